@@ -1,0 +1,28 @@
+namespace Tavro.Engine.Input;
+
+/// <summary>An input source driven by code: tests and headless runs hold, release and tap keys and controls.</summary>
+public sealed class ScriptedInput : IInputSource
+{
+    private readonly HashSet<Key> held = new();
+    private readonly HashSet<Key> taps = new();
+    private readonly Dictionary<string, (bool Pressed, System.Numerics.Vector2 Value)> controls = new(StringComparer.Ordinal);
+
+    public void Hold(params Key[] keys) { foreach (var k in keys) held.Add(k); }
+
+    public void Release(params Key[] keys) { foreach (var k in keys) held.Remove(k); }
+
+    public void ReleaseAll() => held.Clear();
+
+    /// <summary>Pressed in the next frame only.</summary>
+    public void Press(Key key) => taps.Add(key);
+
+    public void SetControl(string control, bool pressed, System.Numerics.Vector2 value = default) => controls[control] = (pressed, value);
+
+    public void Poll(InputState input, double time)
+    {
+        foreach (var k in Enum.GetValues<Key>()) input.SetHeld(k, held.Contains(k));
+        foreach (var k in taps) input.Tap(k);
+        taps.Clear();
+        foreach (var (name, v) in controls) input.SetControl(name, v.Pressed, v.Value);
+    }
+}

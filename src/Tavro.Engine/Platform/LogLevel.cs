@@ -1,0 +1,8 @@
+namespace Tavro.Engine.Platform;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

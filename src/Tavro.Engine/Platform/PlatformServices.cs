@@ -1,0 +1,53 @@
+using System.Text;
+
+namespace Tavro.Engine.Platform;
+
+/// <summary>The app's persistent data folder and whole-file text I/O.</summary>
+public sealed class PlatformServices
+{
+    public PlatformServices(string? persistentDataPath = null) =>
+        PersistentDataPath = persistentDataPath ?? DefaultDataPath();
+
+    /// <summary>The per-app writable folder; made on first use.</summary>
+    public string PersistentDataPath { get; set; }
+
+    /// <summary>"$XDG_DATA_HOME/tavro", else "~/.local/share/tavro", or the TAVRO_DATA_DIR setting when given.</summary>
+    public static string DefaultDataPath()
+    {
+        var overridden = Environment.GetEnvironmentVariable("TAVRO_DATA_DIR");
+        if (!string.IsNullOrWhiteSpace(overridden)) return overridden;
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var root = !string.IsNullOrWhiteSpace(xdg) ? xdg : System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return System.IO.Path.Combine(root, "tavro");
+    }
+
+    public string ReadAllText(string path) => File.ReadAllText(path, Encoding.UTF8);
+
+    /// <summary>
+    /// Writes UTF-8 without a byte-order mark through a temporary file in the same folder that is
+    /// flushed to disk and then moved over the target, so a crash never leaves a truncated file.
+    /// </summary>
+    public void WriteAllText(string path, string text)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(text);
+        var folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!;
+        Directory.CreateDirectory(folder);
+        var temp = System.IO.Path.Combine(folder, "." + System.IO.Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N") + ".tmp");
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                var bytes = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false).GetBytes(text);
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        catch
+        {
+            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            throw;
+        }
+    }
+}

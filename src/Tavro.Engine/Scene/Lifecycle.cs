@@ -1,0 +1,209 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Tavro.Engine.Scene;
+
+/// <summary>
+/// Decides when each behaviour gets its moments: creation on first activation, enable/disable,
+/// start before the first update, and membership of the per-frame lists.
+/// </summary>
+internal sealed class Lifecycle
+{
+    private static readonly ConcurrentDictionary<Type, Moments> MomentsByType = new();
+
+    private readonly World world;
+    private readonly List<Behaviour> pendingStarts = new();
+    private readonly List<Behaviour> startBatch = new();
+
+    internal readonly BehaviourList Updaters = new();
+    internal readonly BehaviourList LateUpdaters = new();
+
+    public Lifecycle(World world) => this.world = world;
+
+    [Flags]
+    private enum Moments
+    {
+        None = 0,
+        Update = 1,
+        LateUpdate = 2,
+        EditMode = 4,
+    }
+
+    private static Moments MomentsOf(Type type) => MomentsByType.GetOrAdd(type, static t =>
+    {
+        var m = Moments.None;
+        if (Overrides(t, nameof(Behaviour.OnUpdate))) m |= Moments.Update;
+        if (Overrides(t, nameof(Behaviour.OnLateUpdate))) m |= Moments.LateUpdate;
+        if (t.GetCustomAttribute<RunsInEditModeAttribute>(inherit: true) is not null) m |= Moments.EditMode;
+        return m;
+    });
+
+    private static bool Overrides(Type t, string name)
+    {
+        var method = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        return method is not null && method.DeclaringType != typeof(Behaviour);
+    }
+
+    /// <summary>Whether the behaviour gets moments in the world's current mode.</summary>
+    public bool Runs(Behaviour b) => world.IsPlaying || (MomentsOf(b.GetType()) & Moments.EditMode) != 0;
+
+    public void OnActiveChanged(SceneObject o, bool active)
+    {
+        var components = o.Components;
+        // Moments may add or remove components; walk a copy.
+        var snapshot = components.Count == 1 ? null : components.ToArray();
+        if (snapshot is null) { components[0].OnActiveChanged(active); return; }
+        foreach (var c in snapshot)
+        {
+            if (c.IsDestroyed) continue;
+            c.OnActiveChanged(active);
+            if (c is Behaviour b)
+            {
+                if (active) Activate(b);
+                else Deactivate(b);
+            }
+        }
+        if (!active) world.Routines.StopAll(o);
+    }
+
+    public void OnComponentAdded(Component c)
+    {
+        if (!c.SceneObject.ActiveInHierarchy) return;
+        c.OnActiveChanged(true);
+        if (c is Behaviour b) Activate(b);
+    }
+
+    public void OnEnabledChanged(Behaviour b)
+    {
+        if (!b.SceneObject.ActiveInHierarchy || b.IsDestroyed || !Runs(b)) return;
+        if (b.Enabled)
+        {
+            if (!b.created) Activate(b);
+            else Enable(b);
+        }
+        else
+        {
+            Disable(b);
+        }
+    }
+
+    /// <summary>Re-runs activation for every active behaviour (after switching between edit and play).</summary>
+    public void Reactivate(IEnumerable<SceneObject> objects)
+    {
+        foreach (var o in objects)
+        {
+            if (!o.ActiveInHierarchy) continue;
+            foreach (var c in o.Components.ToArray()) if (c is Behaviour b) Activate(b);
+        }
+    }
+
+    private void Activate(Behaviour b)
+    {
+        if (!Runs(b)) return;
+        if (!b.created)
+        {
+            b.created = true;
+            Call(b, static x => x.OnCreate());
+        }
+        if (b.Enabled && b.SceneObject.ActiveInHierarchy && !b.IsDestroyed) Enable(b);
+    }
+
+    private void Deactivate(Behaviour b) => Disable(b);
+
+    private void Enable(Behaviour b)
+    {
+        if (b.enableCalled) return;
+        b.enableCalled = true;
+        Call(b, static x => x.OnEnable());
+        if (!b.enableCalled) return;
+        if (!b.started)
+        {
+            if (!b.pendingStart)
+            {
+                b.pendingStart = true;
+                pendingStarts.Add(b);
+            }
+        }
+        else
+        {
+            Register(b);
+        }
+    }
+
+    private void Disable(Behaviour b)
+    {
+        if (!b.enableCalled) return;
+        b.enableCalled = false;
+        Unregister(b);
+        Call(b, static x => x.OnDisable());
+    }
+
+    private void Register(Behaviour b)
+    {
+        var m = MomentsOf(b.GetType());
+        if ((m & Moments.Update) != 0 && b.updateSlot < 0) b.updateSlot = Updaters.Add(b);
+        if ((m & Moments.LateUpdate) != 0 && b.lateUpdateSlot < 0) b.lateUpdateSlot = LateUpdaters.Add(b);
+    }
+
+    private void Unregister(Behaviour b)
+    {
+        if (b.updateSlot >= 0) { Updaters.RemoveAt(b.updateSlot); b.updateSlot = -1; }
+        if (b.lateUpdateSlot >= 0) { LateUpdaters.RemoveAt(b.lateUpdateSlot); b.lateUpdateSlot = -1; }
+    }
+
+    /// <summary>Starts what became enabled before this frame; what is enabled during it starts next frame.</summary>
+    public void RunStarts()
+    {
+        if (pendingStarts.Count == 0) return;
+        startBatch.AddRange(pendingStarts);
+        pendingStarts.Clear();
+        foreach (var b in startBatch)
+        {
+            b.pendingStart = false;
+            if (!b.enableCalled || b.started || b.IsDestroyed) continue;
+            b.started = true;
+            Call(b, static x => x.OnStart());
+            if (b.enableCalled) Register(b);
+        }
+        startBatch.Clear();
+    }
+
+    public void RunUpdates()
+    {
+        var list = Updaters;
+        int n = list.Length;
+        for (int i = 0; i < n; i++)
+        {
+            var b = list[i];
+            if (b is null) continue;
+            try { b.OnUpdate(); }
+            catch (Exception e) { world.Log.Exception(e, b); }
+        }
+    }
+
+    public void RunLateUpdates()
+    {
+        var list = LateUpdaters;
+        int n = list.Length;
+        for (int i = 0; i < n; i++)
+        {
+            var b = list[i];
+            if (b is null) continue;
+            try { b.OnLateUpdate(); }
+            catch (Exception e) { world.Log.Exception(e, b); }
+        }
+    }
+
+    public void Compact()
+    {
+        Updaters.Compact(static (b, slot) => b.updateSlot = slot);
+        LateUpdaters.Compact(static (b, slot) => b.lateUpdateSlot = slot);
+    }
+
+    /// <summary>Runs a moment; a fault in one behaviour is logged and does not stop the others.</summary>
+    public void Call(Behaviour b, Action<Behaviour> moment)
+    {
+        try { moment(b); }
+        catch (Exception e) { world.Log.Exception(e, b); }
+    }
+}

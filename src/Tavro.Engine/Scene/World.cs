@@ -1,0 +1,297 @@
+using System.Collections.Concurrent;
+using Tavro.Engine.Input;
+using Tavro.Engine.Physics;
+using Tavro.Engine.Platform;
+using Tavro.Engine.Rendering;
+using Tavro.Engine.Routines;
+using Tavro.Engine.UI;
+using Tavro.Engine.XR;
+
+namespace Tavro.Engine.Scene;
+
+/// <summary>The loaded scene with its frame loop and the platform services behaviours reach.</summary>
+public sealed partial class World
+{
+    [ThreadStatic] private static World? current;
+
+    private readonly List<SceneObject> roots = new();
+    private readonly List<SceneObject> pendingDestroys = new();
+    private readonly List<Component> pendingComponentDestroys = new();
+    private readonly ConcurrentQueue<Action> mainThreadQueue = new();
+
+    public World(WorldOptions? options = null)
+    {
+        options ??= new WorldOptions();
+        IsPlaying = options.IsPlaying;
+        Log = options.Log ?? new Log();
+        Random = options.Random ?? new RandomSource(options.Seed);
+        Clock = options.Clock ?? new SystemClock();
+        Platform = options.Platform ?? new PlatformServices();
+        Http = options.Http ?? new UnavailableHttpService(this);
+        UrlHandler = options.UrlHandler ?? new LoggingUrlHandler(Log);
+        Index = new SceneIndex();
+        Lifecycle = new Lifecycle(this);
+        Routines = new RoutineRunner(this);
+        Physics = new PhysicsWorld(this);
+        Ui = new UiState();
+        Resources = new ResourceStore();
+        MakeCurrent();
+    }
+
+    /// <summary>The world whose frame runs on this thread (the static facades reach it).</summary>
+    public static World? Current => current;
+
+    /// <summary>Makes this the world that static facades see on the calling thread.</summary>
+    public void MakeCurrent() => current = this;
+
+    /// <summary>False in edit mode: only behaviours marked to run in edit mode get moments.</summary>
+    public bool IsPlaying { get; private set; }
+
+    public FrameTime Time { get; } = new();
+
+    public InputState Input { get; } = new();
+
+    public Log Log { get; }
+
+    public RandomSource Random { get; set; }
+
+    public IClock Clock { get; set; }
+
+    public PlatformServices Platform { get; }
+
+    public IHttpService Http { get; set; }
+
+    public IUrlHandler UrlHandler { get; set; }
+
+    public XRState XR { get; } = new();
+
+    public PhysicsWorld Physics { get; }
+
+    public UiState Ui { get; }
+
+    public ResourceStore Resources { get; }
+
+    /// <summary>The scene file this world was loaded from, if any.</summary>
+    public string? ScenePath { get; set; }
+
+    public IReadOnlyList<SceneObject> Roots => roots;
+
+    /// <summary>Every object in the world, inactive ones included.</summary>
+    public IReadOnlyList<SceneObject> Objects => Index.All;
+
+    internal SceneIndex Index { get; }
+
+    internal Lifecycle Lifecycle { get; }
+
+    public RoutineRunner Routines { get; }
+
+    /// <summary>The enabled camera marked main on an active object, if any.</summary>
+    public Camera? MainCamera => Cameras.Main;
+
+    public CameraRegistry Cameras { get; } = new();
+
+    /// <summary>Makes an empty, active object (under <paramref name="parent"/> when given).</summary>
+    public SceneObject CreateObject(string name, Transform? parent = null)
+    {
+        var o = new SceneObject(this, name);
+        AddToWorld(o, parent);
+        return o;
+    }
+
+    /// <summary>Makes an object that belongs to no world yet; see <see cref="AddToWorld"/>. Scene loading builds whole trees this way.</summary>
+    public SceneObject CreateDetached(string name) => new(this, name);
+
+    /// <summary>Adds a detached tree; its behaviours get their creation moments now, parents before children.</summary>
+    public void AddToWorld(SceneObject root, Transform? parent = null, bool keepWorldPose = false)
+    {
+        if (root.IsInWorld) throw new InvalidOperationException($"'{root.Name}' is already in the world.");
+        if (parent is not null) root.Transform.SetParent(parent, keepWorldPose);
+        else roots.Add(root);
+        Register(root);
+        root.RefreshActive();
+
+        void Register(SceneObject o)
+        {
+            o.IsInWorld = true;
+            Index.Add(o);
+            foreach (var c in o.Components) c.OnAttached();
+            foreach (var child in o.Transform.Children) Register(child.SceneObject);
+        }
+    }
+
+    internal int RootIndex(SceneObject o) => roots.IndexOf(o);
+
+    internal void RootChanged(SceneObject o, bool isRoot)
+    {
+        if (isRoot) { if (!roots.Contains(o)) roots.Add(o); }
+        else roots.Remove(o);
+    }
+
+    /// <summary>An active object with the tag, or none. Answered from an index, not a scan.</summary>
+    public SceneObject? FindWithTag(string tag) => Index.FirstActiveWithTag(tag);
+
+    public List<SceneObject> FindAllWithTag(string tag) => Index.ActiveWithTag(tag);
+
+    /// <summary>An active object with the name, or none.</summary>
+    public SceneObject? Find(string name) => Index.FirstActiveNamed(name);
+
+    /// <summary>The object at "/Root/Child/..."; inactive objects count.</summary>
+    public SceneObject? FindByPath(string path)
+    {
+        var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length == 0) return null;
+        foreach (var root in roots)
+        {
+            if (root.Name != parts[0] || root.IsDestroyed) continue;
+            var found = parts.Length == 1 ? root.Transform : root.Transform.Find(string.Join('/', parts, 1, parts.Length - 1));
+            if (found is not null) return found.SceneObject;
+        }
+        return null;
+    }
+
+    /// <summary>All components of a type, inactive objects included when asked.</summary>
+    public List<T> FindAll<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var o in Index.All)
+        {
+            if (!includeInactive && !o.ActiveInHierarchy) continue;
+            foreach (var c in o.Components) if (c is T t && !c.IsDestroyed) list.Add(t);
+        }
+        return list;
+    }
+
+    public T? FindFirst<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var o in Index.All)
+        {
+            if (!includeInactive && !o.ActiveInHierarchy) continue;
+            foreach (var c in o.Components) if (c is T t && !c.IsDestroyed) return t;
+        }
+        return null;
+    }
+
+    /// <summary>Removes the object at the end of this frame; until then it is still found.</summary>
+    public void Destroy(SceneObject? o)
+    {
+        if (o is null || o.IsDestroyed || o.DestroyRequested || pendingDestroys.Contains(o)) return;
+        pendingDestroys.Add(o);
+    }
+
+    /// <summary>Removes the component at the end of this frame.</summary>
+    public void Destroy(Component? c)
+    {
+        if (c is null || c.IsDestroyed) return;
+        if (c is Transform t) { Destroy(t.SceneObject); return; }
+        if (!pendingComponentDestroys.Contains(c)) pendingComponentDestroys.Add(c);
+    }
+
+    /// <summary>Queues work for the main thread; it runs in the next frame's event phase. Safe from any thread.</summary>
+    public void Post(Action action) => mainThreadQueue.Enqueue(action ?? throw new ArgumentNullException(nameof(action)));
+
+    /// <summary>Switches between edit mode and play; entering play gives every active behaviour its creation moments.</summary>
+    public void SetPlaying(bool playing)
+    {
+        if (IsPlaying == playing) return;
+        IsPlaying = playing;
+        if (playing) Lifecycle.Reactivate(Index.All.ToArray());
+    }
+
+    /// <summary>
+    /// One frame, in this order: advance time, read input, deliver queued engine events, starts,
+    /// updates, resume routines, physics step (bodies, trigger reports), late updates, end-of-frame destroys.
+    /// </summary>
+    public void Step(float deltaTime)
+    {
+        MakeCurrent();
+        Time.Advance(deltaTime);
+        Input.BeginFrame(Time.TimeSinceStart);
+        DeliverQueuedEvents();
+        Lifecycle.RunStarts();
+        Lifecycle.RunUpdates();
+        Routines.ResumeAll();
+        Physics.Step(deltaTime);
+        Lifecycle.RunLateUpdates();
+        FinishDestroys();
+        Lifecycle.Compact();
+    }
+
+    private void DeliverQueuedEvents()
+    {
+        // Events queued while delivering wait for the next frame.
+        int n = mainThreadQueue.Count;
+        for (int i = 0; i < n && mainThreadQueue.TryDequeue(out var action); i++)
+        {
+            try { action(); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+    }
+
+    private void FinishDestroys()
+    {
+        if (pendingComponentDestroys.Count > 0)
+        {
+            var components = pendingComponentDestroys.ToArray();
+            pendingComponentDestroys.Clear();
+            foreach (var c in components) DestroyComponentNow(c);
+        }
+        if (pendingDestroys.Count > 0)
+        {
+            var objects = pendingDestroys.ToArray();
+            pendingDestroys.Clear();
+            foreach (var o in objects) DestroyNow(o);
+        }
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.IsDestroyed || !c.IsAttached) return;
+        if (c is Behaviour b)
+        {
+            bool wasEnabled = b.Enabled;
+            if (b.SceneObject.ActiveInHierarchy && wasEnabled) b.Enabled = false;
+            Routines.StopAll(b);
+        }
+        c.OnActiveChanged(false);
+        c.OnRemoved();
+        c.IsDestroyed = true;
+        c.SceneObject.RemoveComponent(c);
+    }
+
+    private void DestroyNow(SceneObject o)
+    {
+        if (o.IsDestroyed) return;
+        MarkRequested(o);
+        o.RefreshActive();
+        o.Transform.SetParent(null, keepWorldPose: false);
+        roots.Remove(o);
+        Remove(o);
+
+        static void MarkRequested(SceneObject x)
+        {
+            x.DestroyRequested = true;
+            foreach (var child in x.Transform.Children) MarkRequested(child.SceneObject);
+        }
+
+        void Remove(SceneObject x)
+        {
+            foreach (var child in x.Transform.Children.ToArray()) Remove(child.SceneObject);
+            foreach (var c in x.Components)
+            {
+                c.OnRemoved();
+                c.IsDestroyed = true;
+            }
+            Index.Remove(x);
+            x.IsDestroyed = true;
+        }
+    }
+
+    /// <summary>Destroys everything not kept across loads (before another scene comes in).</summary>
+    public void Unload()
+    {
+        foreach (var root in roots.ToArray())
+        {
+            if (!root.KeepAcrossLoads) DestroyNow(root);
+        }
+    }
+}

@@ -1,0 +1,9 @@
+namespace Tavro.Engine.UI;
+
+public enum SelectionState
+{
+    Normal,
+    Highlighted,
+    Pressed,
+    Selected,
+}
