@@ -2,7 +2,9 @@ using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Tavro.Engine.Scene;
+using Tavro.Engine.Serialization;
 using Tavro.Engine.UI;
+using Tavro.Viewer.App;
 using Tavro.Viewer.Drawing;
 
 namespace Tavro.Viewer.Window;
@@ -10,9 +12,16 @@ namespace Tavro.Viewer.Window;
 /// <summary>The desktop window: runs the world's frames, draws what its main camera sees and routes mouse and keyboard into it.</summary>
 public static class WindowApp
 {
-    public const int Ok = 0;
-    public const int Failed = 1;
-    public const int NoDisplay = 2;
+    public const int Ok = ExitCodes.Ok;
+    public const int Failed = ExitCodes.BadScene;
+    public const int NoDisplay = ExitCodes.NoDisplay;
+
+    /// <summary>Opens the window over the host's world; the host steps it.</summary>
+    public static int Run(AppHost host, WindowOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        return Run(host.World, host.Step, options);
+    }
 
     /// <summary>Opens the window over <paramref name="world"/>, calling <paramref name="step"/> once per frame, until closed or the frame count is reached.</summary>
     public static int Run(World world, Action<float> step, WindowOptions options)
@@ -60,7 +69,7 @@ public static class WindowApp
         private readonly IPointerSource pointerSource;
         private readonly UiPointer pointer;
         private readonly ITextMeasurer previousMeasurer;
-        private bool showHelp, showStats, paused, quit;
+        private bool showHelp, showStats, paused, quit, screenshotRequested;
         private bool wasDown;
 
         public Session(World world, Action<float> step, WindowOptions options)
@@ -104,21 +113,18 @@ public static class WindowApp
                 drawer.Prepare(world, screen);
                 Raylib.BeginDrawing();
                 DrawFrame(screen, sample, frameSeconds);
-                bool last_ = frames is not null && frame >= frames;
-                if (last_ && options.ScreenshotPath is { } path && !Save(path)) { Raylib.EndDrawing(); return Failed; }
+                bool lastFrame = frames is not null && frame >= frames;
+                if (lastFrame && options.ScreenshotPath is { } path && !Save(path)) { Raylib.EndDrawing(); return Failed; }
                 if (screenshotRequested) { screenshotRequested = false; SaveRequested(); }
                 Raylib.EndDrawing();
                 options.AfterFrame?.Invoke(new WindowFrame(frame, screen, drawer.WorldCanvases.Redraws, frameSeconds));
-                if (last_) break;
+                if (lastFrame) break;
             }
             return Ok;
         }
 
-        private bool screenshotRequested;
-
         private bool Load()
         {
-            var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             try
             {
                 if (options.Load is { } load) load(new LoadingProgress(this, 0f, 0.5f, "Loading the scene"));
@@ -127,7 +133,7 @@ public static class WindowApp
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
-                Console.Error.WriteLine($"tavro: {e.Message}");
+                Console.Error.WriteLine(e is SceneFileException ? $"tavro: cannot load the scene: {e.Message}" : $"tavro: {e.Message}");
                 world.Log.Error(e.Message);
                 return false;
             }
