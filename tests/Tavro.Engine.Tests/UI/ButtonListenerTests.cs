@@ -9,7 +9,8 @@ public sealed class ButtonListenerTests
     {
         var calls = new List<string>();
         var button = new World().CreateObject("Button").AddComponent<Button>();
-        button.OnClick.AddBound(new BoundCall("/Lamp/Light.Toggle", () => calls.Add("bound")));
+        // As a scene file binds it: a target, a method and its arguments.
+        button.OnClick.AddBound(new BoundCall(calls, typeof(List<string>).GetMethod(nameof(List<string>.Add))!, ["bound"]));
         return (button, calls);
     }
 
