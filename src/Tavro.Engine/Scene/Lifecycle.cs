@@ -97,6 +97,20 @@ internal sealed class Lifecycle
         }
     }
 
+    /// <summary>Disables the behaviours that may not run in the current mode, and ends their routines (after leaving play).</summary>
+    public void Suspend(IEnumerable<SceneObject> objects)
+    {
+        foreach (var o in objects)
+        {
+            foreach (var c in o.Components.ToArray())
+            {
+                if (c is not Behaviour b || Runs(b)) continue;
+                Disable(b);
+                world.Routines.StopAll(b);
+            }
+        }
+    }
+
     private void Activate(Behaviour b)
     {
         if (!Runs(b)) return;
