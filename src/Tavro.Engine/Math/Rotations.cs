@@ -46,7 +46,8 @@ public static class Rotations
     {
         float v = degrees % 360f;
         if (v < 0f) v += 360f;
-        return v >= 360f ? 0f : v;
+        // Adding zero turns -0 into 0, so that read-backs and dumps never say "-0".
+        return v >= 360f ? 0f : v + 0f;
     }
 
     /// <summary>The rotation whose forward axis is <paramref name="forward"/> and whose up axis leans to <paramref name="up"/>.</summary>

@@ -98,6 +98,15 @@ public sealed class RotationsTests
         SameAngles(new Vector3(20, 40, 60), Rotations.ToEuler(q * 3f));
     }
 
+    [Fact]
+    public void ToEuler_OfIdentity_IsPositiveZeros()
+    {
+        var e = Rotations.ToEuler(Quaternion.Identity);
+
+        Assert.Equal("0 0 0", $"{e.X} {e.Y} {e.Z}");
+        Assert.Equal("0", Rotations.Wrap360(-0f).ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
     [Theory]
     [InlineData(-1e-6f, 0f)]     // must not come back as 360
     [InlineData(-360f, 0f)]
