@@ -87,7 +87,9 @@ public sealed class InputStateTests
 
         Assert.Equal(expected, reference.IsPressed());
         Assert.Equal(expected, reference.WasPressedThisFrame());
-        Assert.Equal(expected || (defined && actionName == "Grab") ? new Vector2(0.5f, 0) : Vector2.Zero, reference.ReadValue2());
+        // A resolved action reads its control's value whether or not it is pressed; an unresolved one reads zero.
+        bool resolves = defined && actionName == "Grab";
+        Assert.Equal(resolves ? new Vector2(0.5f, 0) : Vector2.Zero, reference.ReadValue2());
     }
 
     [Fact]

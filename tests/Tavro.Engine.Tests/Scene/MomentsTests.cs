@@ -272,6 +272,7 @@ public sealed class MomentsTests
         Assert.Equal(expected, edit.Journal(name));
     }
 
+    // Regression: after going back to edit mode, behaviours that do not run there kept getting their updates.
     [Theory]
     [InlineData("A", "| A.Create A.Enable | A.Start A.Update A.Late A.Disable | |")]
     [InlineData("E", "E.Create E.Enable | E.Start E.Update E.Late | E.Update E.Late | E.Update E.Late | E.Update E.Late")]
