@@ -5,11 +5,33 @@ namespace Tavro.Engine.Platform;
 /// <summary>The app's persistent data folder and whole-file text I/O.</summary>
 public sealed class PlatformServices
 {
+    private string persistentDataPath;
+    private bool made;
+
     public PlatformServices(string? persistentDataPath = null) =>
-        PersistentDataPath = persistentDataPath ?? DefaultDataPath();
+        this.persistentDataPath = persistentDataPath ?? DefaultDataPath();
 
     /// <summary>The per-app writable folder; made on first use.</summary>
-    public string PersistentDataPath { get; set; }
+    public string PersistentDataPath
+    {
+        get
+        {
+            if (!made)
+            {
+                // Callers write straight into it; a folder that cannot be made shows up as their write's error.
+                try { Directory.CreateDirectory(persistentDataPath); made = true; }
+                catch (IOException) { }
+                catch (UnauthorizedAccessException) { }
+            }
+            return persistentDataPath;
+        }
+        set
+        {
+            ArgumentException.ThrowIfNullOrWhiteSpace(value);
+            persistentDataPath = value;
+            made = false;
+        }
+    }
 
     /// <summary>"$XDG_DATA_HOME/tavro", else "~/.local/share/tavro", or the TAVRO_DATA_DIR setting when given.</summary>
     public static string DefaultDataPath()
