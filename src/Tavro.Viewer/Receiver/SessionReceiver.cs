@@ -194,7 +194,7 @@ public sealed class SessionReceiver : IDisposable
                          request.Url?.AbsolutePath + " -> " + answer.Status.ToString(CultureInfo.InvariantCulture) + " " + answer.Body);
         try
         {
-            byte[] body = Encoding.UTF8.GetBytes(answer.Body + "\n");
+            byte[] body = Encoding.UTF8.GetBytes(answer.Body);
             response.StatusCode = answer.Status;
             response.ContentType = "text/plain; charset=utf-8";
             if (answer.Status == 405) response.AddHeader("Allow", "POST");
