@@ -1,16 +1,15 @@
 using System.Globalization;
-using System.Runtime.InteropServices;
 
 namespace Tavro.Runtime;
 
 public sealed partial class TAVROSpatialSceneDataGizmos
 {
     /// <summary>
-    /// A strict recursive-descent JSON reader: maps (<see cref="Dictionary{TKey,TValue}"/> of text to value, in
-    /// order of first appearance), lists, texts, numbers (always <see cref="double"/>), booleans and null.
+    /// A strict recursive-descent JSON reader: maps (<see cref="Map"/>, text to value in order of first
+    /// appearance), lists (<see cref="ValueList"/>), texts, numbers (always <see cref="double"/>), booleans and null.
     /// Every syntax error is a <see cref="FormatException"/> whose message names the index of the fault.
     /// </summary>
-    internal static class MiniJson
+    internal static partial class MiniJson
     {
         /// <summary>
         /// How deeply maps and lists may nest. Unbounded recursion would let a hostile document end the
@@ -31,10 +30,13 @@ public sealed partial class TAVROSpatialSceneDataGizmos
 
         private sealed class Reader(string json)
         {
-            // Keys repeat across thousands of items ("localPosition", "value"); sharing one instance per
-            // spelling saves most of the reader's string allocations. Long keys are mostly unique ids.
-            private const int KeyCacheSize = 1024;
-            private const int MaxCachedKeyLength = 24;
+            // Keys repeat across thousands of items: member names ("localPosition", "value") and the ids
+            // that one item carries in several sections. One shared instance per spelling saves most of
+            // the reader's string allocations; the table grows with the document, one slot per 256 chars.
+            private const int MinKeyCacheSize = 256;
+            private const int MaxKeyCacheSize = 1 << 16;
+            private const int CharsPerKeyCacheSlot = 256;
+            private const int MaxCachedKeyLength = 40;
 
             // Clinger's fast path: an integer mantissa of at most 2^53 times or divided by an exactly
             // representable power of ten is one correctly rounded operation, the same double the full
@@ -65,6 +67,10 @@ public sealed partial class TAVROSpatialSceneDataGizmos
             private object?[] values = new object?[64];
             private int count;
 
+            // Elements of the innermost list while all of them are numbers.
+            private double[] numbers = new double[64];
+            private int numberCount;
+
             private string?[]? keyCache;
             private char[] scratch = [];
 
@@ -79,14 +85,14 @@ public sealed partial class TAVROSpatialSceneDataGizmos
                     case '[': return ParseArray();
                     case '{': return ParseObject();
                 }
-                if (c == '-' || IsDigit(c)) return ParseNumber();
+                if (c == '-' || IsDigit(c)) return Box(ParseNumber());
                 if (Match("true")) return BoxedTrue;
                 if (Match("false")) return BoxedFalse;
                 if (Match("null")) return null;
                 throw new FormatException("Unexpected token at index " + Index(index) + ".");
             }
 
-            private Dictionary<string, object?> ParseObject()
+            private Map ParseObject()
             {
                 Enter();
                 Expect('{');
@@ -94,7 +100,7 @@ public sealed partial class TAVROSpatialSceneDataGizmos
                 if (Consume('}'))
                 {
                     depth--;
-                    return new Dictionary<string, object?>();
+                    return new Map();
                 }
                 int start = count;
                 while (true)
@@ -109,15 +115,13 @@ public sealed partial class TAVROSpatialSceneDataGizmos
                     Expect(',');
                     SkipWhitespace();
                 }
-                var map = new Dictionary<string, object?>(count - start);
-                // The indexer keeps a repeated key at its first position with the later value.
-                for (int i = start; i < count; i++) map[keys[i]] = values[i];
+                var map = new Map(keys.AsSpan(start, count - start), values.AsSpan(start, count - start));
                 Pop(start);
                 depth--;
                 return map;
             }
 
-            private List<object?> ParseArray()
+            private ValueList ParseArray()
             {
                 Enter();
                 Expect('[');
@@ -125,20 +129,44 @@ public sealed partial class TAVROSpatialSceneDataGizmos
                 if (Consume(']'))
                 {
                     depth--;
-                    return new List<object?>();
+                    return new ValueList();
                 }
-                int start = count;
+                int start = count, numbersStart = numberCount;
+                bool onlyNumbers = true;
                 while (true)
                 {
-                    Push(null!, ParseValue());
+                    // Numbers stay unboxed while every element so far was one; the first other value
+                    // boxes them onto the value stack and the list goes on as a general one.
+                    SkipWhitespace();
+                    if (onlyNumbers && index < json.Length && (json[index] == '-' || IsDigit(json[index])))
+                    {
+                        PushNumber(ParseNumber());
+                    }
+                    else
+                    {
+                        if (onlyNumbers)
+                        {
+                            onlyNumbers = false;
+                            for (int i = numbersStart; i < numberCount; i++) Push(null!, Box(numbers[i]));
+                            numberCount = numbersStart;
+                        }
+                        Push(null!, ParseValue());
+                    }
                     SkipWhitespace();
                     if (Consume(']')) break;
                     Expect(',');
                 }
-                var list = new List<object?>(count - start);
-                CollectionsMarshal.SetCount(list, count - start);
-                values.AsSpan(start, count - start).CopyTo(CollectionsMarshal.AsSpan(list));
-                Pop(start);
+                ValueList list;
+                if (onlyNumbers)
+                {
+                    list = new ValueList(numbers.AsSpan(numbersStart, numberCount - numbersStart).ToArray());
+                    numberCount = numbersStart;
+                }
+                else
+                {
+                    list = new ValueList(values.AsSpan(start, count - start).ToArray());
+                    Pop(start);
+                }
                 depth--;
                 return list;
             }
@@ -223,7 +251,7 @@ public sealed partial class TAVROSpatialSceneDataGizmos
                 return (char)value;
             }
 
-            private object ParseNumber()
+            private double ParseNumber()
             {
                 string s = json;
                 int start = index, i = start;
@@ -279,13 +307,17 @@ public sealed partial class TAVROSpatialSceneDataGizmos
                     else if (exponent >= 0 && exponent <= MaxExactPowerOfTen) value = mantissa * PowersOfTen[exponent];
                     else if (exponent < 0 && exponent >= -MaxExactPowerOfTen) value = mantissa / PowersOfTen[-exponent];
                     else return Convert(start, i);
-                    if (negative) return -value;
-                    return value < SmallWholeNumbers.Length && value == (int)value ? SmallWholeNumbers[(int)value] : value;
+                    return negative ? -value : value;
                 }
                 return Convert(start, i);
             }
 
-            private object Convert(int start, int end) =>
+            private static object Box(double value) =>
+                value >= 0 && value < SmallWholeNumbers.Length && value == (int)value && !double.IsNegative(value)
+                    ? SmallWholeNumbers[(int)value]
+                    : value;
+
+            private double Convert(int start, int end) =>
                 double.Parse(json.AsSpan(start, end - start), NumberStyles.Float, CultureInfo.InvariantCulture);
 
             /// <summary>
@@ -369,6 +401,12 @@ public sealed partial class TAVROSpatialSceneDataGizmos
                 count++;
             }
 
+            private void PushNumber(double value)
+            {
+                if (numberCount == numbers.Length) Array.Resize(ref numbers, numberCount * 2);
+                numbers[numberCount++] = value;
+            }
+
             private void Pop(int start)
             {
                 // Let go of the finished container's members; the stack lives as long as the reader.
@@ -382,8 +420,8 @@ public sealed partial class TAVROSpatialSceneDataGizmos
                 if (key.Length > MaxCachedKeyLength) return new string(key);
                 uint hash = 2166136261;
                 foreach (char c in key) hash = (hash ^ c) * 16777619;
-                keyCache ??= new string?[KeyCacheSize];
-                ref string? slot = ref keyCache[hash & (KeyCacheSize - 1)];
+                keyCache ??= new string?[KeyCacheSizeFor(json.Length)];
+                ref string? slot = ref keyCache[hash & (uint)(keyCache.Length - 1)];
                 if (slot is not null && key.SequenceEqual(slot)) return slot;
                 return slot = new string(key);
             }
@@ -400,6 +438,9 @@ public sealed partial class TAVROSpatialSceneDataGizmos
                 run.CopyTo(scratch.AsSpan(length));
                 length += run.Length;
             }
+
+            private static int KeyCacheSizeFor(int length) =>
+                (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Clamp(length / CharsPerKeyCacheSlot, MinKeyCacheSize, MaxKeyCacheSize));
 
             private static bool IsDigit(char c) => (uint)(c - '0') <= 9 || (c >= 128 && char.IsDigit(c));
 

@@ -35,6 +35,11 @@ public sealed class MiniJsonTests
     [InlineData("\u00a0[1,\u00a02]\u00a0", "[1,2]")]
     [InlineData("\u2028\u3000\u0085\v\f true \u2029", "true")]
     [InlineData("[1 ,2, 3]", "[1,2,3]")]
+    [InlineData("[1,2,\"x\",[3,[]],4]", "[1,2,\"x\",[3,[]],4]")]
+    [InlineData("[[1,2],[3]]", "[[1,2],[3]]")]
+    [InlineData("[1,{\"a\":[2]},3]", "[1,{a:[2]},3]")]
+    [InlineData("[1,2 3]", "!Expected ',' at index 5.")]
+    [InlineData("[1,-]", "!*")]
     [InlineData("", "!Unexpected end of JSON.")]
     [InlineData("   ", "!Unexpected end of JSON.")]
     [InlineData("[", "!Unexpected end of JSON.")]
@@ -89,15 +94,34 @@ public sealed class MiniJsonTests
     [Fact]
     public void Values_have_the_documented_types_and_maps_keep_first_appearance_order()
     {
-        var root = Assert.IsType<Dictionary<string, object?>>(MiniJson.Parse("{\"z\":[1,\"t\",true,null,{}],\"a\":2,\"z\":0.5}"));
+        var root = Assert.IsType<MiniJson.Map>(MiniJson.Parse("{\"z\":[1,\"t\",true,null,{}],\"a\":2,\"z\":0.5}"));
         Assert.Equal(["z", "a"], root.Keys);
         Assert.Equal(0.5, Assert.IsType<double>(root["z"]));
-        var list = Assert.IsType<List<object?>>(MiniJson.Parse("[1,\"t\",true,null,{}]"));
+        Assert.True(root.ContainsKey("a"));
+        Assert.False(root.TryGetValue("Z", out _), "keys are compared exactly");
+        var list = Assert.IsType<MiniJson.ValueList>(MiniJson.Parse("[1,\"t\",true,null,{}]"));
         Assert.IsType<double>(list[0]);
         Assert.IsType<string>(list[1]);
         Assert.IsType<bool>(list[2]);
         Assert.Null(list[3]);
-        Assert.IsType<Dictionary<string, object?>>(list[4]);
+        Assert.IsType<MiniJson.Map>(list[4]);
+        var numbers = Assert.IsType<MiniJson.ValueList>(MiniJson.Parse("[1, -0, 2.5]"));
+        Assert.Equal([1.0, -0.0, 2.5], numbers.Cast<double>());
+        Assert.True(double.IsNegative(Assert.IsType<double>(numbers[1])));
+    }
+
+    [Fact]
+    public void Large_maps_find_every_key_and_keep_the_last_of_repeated_ones_in_first_place()
+    {
+        var members = Enumerable.Range(0, 40).Select(i => $"\"k{i % 30}\":{i}");
+        var map = Assert.IsType<MiniJson.Map>(MiniJson.Parse("{" + string.Join(",", members) + "}"));
+        Assert.Equal(30, map.Count);
+        Assert.Equal(Enumerable.Range(0, 30).Select(i => "k" + i), map.Keys);
+        Assert.Equal(30.0, map["k0"]);
+        Assert.Equal(39.0, map["k9"]);
+        Assert.Equal(29.0, map["k29"]);
+        Assert.False(map.ContainsKey("k30"));
+        Assert.Throws<KeyNotFoundException>(() => map["missing"]);
     }
 
     // The fast path for short numbers must give exactly what the full conversion gives, and leave
@@ -150,7 +174,7 @@ public sealed class MiniJsonTests
             spans.Add(n);
             text.Append(i == 0 ? "" : ",").Append(n);
         }
-        var list = Assert.IsType<List<object?>>(MiniJson.Parse(text.Append(']').ToString()));
+        var list = Assert.IsType<MiniJson.ValueList>(MiniJson.Parse(text.Append(']').ToString()));
         for (int i = 0; i < spans.Count; i++)
             Assert.True(double.Parse(spans[i], NumberStyles.Float, CultureInfo.InvariantCulture).Equals((double)list[i]!), spans[i]);
     }
@@ -173,10 +197,10 @@ public sealed class MiniJsonTests
     public void Long_and_escaped_strings_and_repeated_keys_come_out_whole()
     {
         string longText = new string('x', 5000) + "\\n" + new string('y', 5000) + "\\u0041";
-        var list = (List<object?>)MiniJson.Parse("[{\"value\":\"" + longText + "\"},{\"value\":\"\\t\"},{\"va\\u006cue\":1}]")!;
-        Assert.Equal(new string('x', 5000) + "\n" + new string('y', 5000) + "A", ((Dictionary<string, object?>)list[0]!)["value"]);
-        Assert.Equal("\t", ((Dictionary<string, object?>)list[1]!)["value"]);
-        Assert.Equal(1.0, ((Dictionary<string, object?>)list[2]!)["value"]);
+        var list = (MiniJson.ValueList)MiniJson.Parse("[{\"value\":\"" + longText + "\"},{\"value\":\"\\t\"},{\"va\\u006cue\":1}]")!;
+        Assert.Equal(new string('x', 5000) + "\n" + new string('y', 5000) + "A", ((MiniJson.Map)list[0]!)["value"]);
+        Assert.Equal("\t", ((MiniJson.Map)list[1]!)["value"]);
+        Assert.Equal(1.0, ((MiniJson.Map)list[2]!)["value"]);
     }
 
     [Fact]
@@ -192,8 +216,8 @@ public sealed class MiniJsonTests
         bool b => b ? "true" : "false",
         double d => d == 0 && double.IsNegative(d) ? "-0" : d.ToString("R", CultureInfo.InvariantCulture),
         string s => "\"" + s + "\"",
-        Dictionary<string, object?> map => "{" + string.Join(",", map.Select(p => p.Key + ":" + Show(p.Value))) + "}",
-        List<object?> list => "[" + string.Join(",", list.Select(Show)) + "]",
+        MiniJson.Map map => "{" + string.Join(",", map.Select(p => p.Key + ":" + Show(p.Value))) + "}",
+        MiniJson.ValueList list => "[" + string.Join(",", list.Select(Show)) + "]",
         _ => throw new InvalidOperationException("Not a reader value: " + value.GetType()),
     };
 }
