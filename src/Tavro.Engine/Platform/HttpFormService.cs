@@ -40,6 +40,11 @@ public sealed class HttpFormService : IHttpService, IDisposable
     /// <summary>How long a request may take from sending to the end of the answer.</summary>
     public TimeSpan Timeout { get; }
 
+    private int inFlight;
+
+    /// <summary>Requests sent whose outcome has not yet been handed to the main thread.</summary>
+    public int InFlight => Volatile.Read(ref inFlight);
+
     public WebRequest PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> fields)
     {
         ArgumentNullException.ThrowIfNull(fields);
@@ -54,6 +59,7 @@ public sealed class HttpFormService : IHttpService, IDisposable
             target.Post(() => request.Complete(false, 0, "Not an http or https address: \"" + url + "\".", ""));
             return request;
         }
+        Interlocked.Increment(ref inFlight);
         _ = TransferAsync(target, request, uri, body);
         return request;
     }
@@ -86,6 +92,7 @@ public sealed class HttpFormService : IHttpService, IDisposable
             error = e.Message;
         }
         target.Post(() => request.Complete(succeeded, status, error, text));
+        Interlocked.Decrement(ref inFlight);
     }
 
     private static async Task<string> ReadAnswerAsync(HttpResponseMessage response, CancellationToken cancel)

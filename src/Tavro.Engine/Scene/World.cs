@@ -186,6 +186,9 @@ public sealed partial class World
         if (!pendingComponentDestroys.Contains(c)) pendingComponentDestroys.Add(c);
     }
 
+    /// <summary>Whether engine events wait for the next frame's event phase.</summary>
+    public bool HasQueuedEvents => !mainThreadQueue.IsEmpty;
+
     /// <summary>Queues work for the main thread; it runs in the next frame's event phase. Safe from any thread.</summary>
     public void Post(Action action) => mainThreadQueue.Enqueue(action ?? throw new ArgumentNullException(nameof(action)));
 
