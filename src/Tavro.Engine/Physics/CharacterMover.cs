@@ -27,6 +27,7 @@ public sealed class CharacterMover : Collider
     private float worldRadius;
     private float worldHalfLength;
     private CapsuleShape? probe;
+    private const float StepTolerance = 1e-3f;
     private const float GroundProbeInset = 0.01f;
     private const float GroundProbeRise = 0.05f;
     private static readonly DynamicTree.RayCastFilterPost OutsideOnly = static r => r.Lambda > 0f;
@@ -129,12 +130,15 @@ public sealed class CharacterMover : Collider
         public Vector3 Position;
         public CollisionFlags Flags;
         public bool LandedWalkable;
+        public float LandingHeight;
+        public Vector3 Heading;
     }
 
     /// <summary>Up (the step lift and any rise), then sideways, then down (the lift again and any fall).</summary>
     private MoveState Solve(PhysicsWorld physics, Vector3 start, Vector3 displacement, bool step, out bool stepFailed)
     {
-        var state = new MoveState { Position = start };
+        var side = new Vector3(displacement.X, 0, displacement.Z);
+        var state = new MoveState { Position = start, Heading = side };
         float lift = 0f;
         if (step)
         {
@@ -146,12 +150,14 @@ public sealed class CharacterMover : Collider
             state.Position = liftState.Position;
         }
         if (displacement.Y > 0f) Slide(physics, ref state, new Vector3(0, displacement.Y, 0), Pass.Up);
-        var side = new Vector3(displacement.X, 0, displacement.Z);
         if (side != Vector3.Zero) Slide(physics, ref state, side, Pass.Side);
         float down = lift + MathF.Max(0f, -displacement.Y);
         if (down > 0f) Slide(physics, ref state, new Vector3(0, -down, 0), Pass.Down);
-        // A step counts only when it ends on walkable ground; otherwise the move is made again without it.
-        stepFailed = step && lift > MinMove && !state.LandedWalkable;
+        // A step counts only when it ends on walkable ground no higher than the step offset above the feet;
+        // otherwise the move is made again without it.
+        float startFeet = start.Y - worldHalfLength - worldRadius;
+        stepFailed = step && lift > MinMove &&
+            (!state.LandedWalkable || state.LandingHeight - startFeet > stepOffset + skinWidth + StepTolerance);
         return state;
     }
 
@@ -187,11 +193,15 @@ public sealed class CharacterMover : Collider
             // Landing on an edge gives the normal of the capsule's rounded bottom, not of the ground: a short ray
             // just inside the edge tells the face the body would stand on (a step's top, or a steep ramp).
             if (!walkable && pass == Pass.Down && n.Y > 0f)
-                walkable = GroundBelow(physics, contact, state.Position) is { } ground && ground.Y >= cosLimit;
+                walkable = GroundBelow(physics, contact, state.Position, state.Heading) is { } ground && ground.Y >= cosLimit;
             if (walkable)
             {
                 state.Flags |= CollisionFlags.Below;
-                if (pass == Pass.Down) state.LandedWalkable = true;
+                if (pass == Pass.Down)
+                {
+                    state.LandedWalkable = true;
+                    state.LandingHeight = contact.Y;
+                }
             }
             else if (n.Y < -0.3f) state.Flags |= CollisionFlags.Above;
             else state.Flags |= CollisionFlags.Sides;
@@ -227,12 +237,15 @@ public sealed class CharacterMover : Collider
         return hit;
     }
 
-    /// <summary>The normal of the solid face right below a contact point, nudged towards the capsule's axis.</summary>
-    private Vector3? GroundBelow(PhysicsWorld physics, Vector3 contact, Vector3 capsuleCenter)
+    /// <summary>
+    /// The normal of the solid face right below a contact point, probed a little ahead along the walking heading
+    /// (onto a step's top), or towards the capsule's axis when the body is not walking.
+    /// </summary>
+    private Vector3? GroundBelow(PhysicsWorld physics, Vector3 contact, Vector3 capsuleCenter, Vector3 heading)
     {
-        var towardsAxis = new Vector3(capsuleCenter.X - contact.X, 0, capsuleCenter.Z - contact.Z);
-        if (towardsAxis.LengthSquared() > 1e-10f) towardsAxis = Vector3.Normalize(towardsAxis) * GroundProbeInset;
-        var origin = PhysicsConvert.ToJ(contact + towardsAxis + new Vector3(0, GroundProbeRise, 0));
+        var inset = heading != Vector3.Zero ? heading : new Vector3(capsuleCenter.X - contact.X, 0, capsuleCenter.Z - contact.Z);
+        if (inset.LengthSquared() > 1e-10f) inset = Vector3.Normalize(inset) * GroundProbeInset;
+        var origin = PhysicsConvert.ToJ(contact + inset + new Vector3(0, GroundProbeRise, 0));
         var down = new JVector(0, -1, 0);
         groundFilter ??= proxy => BlocksMe(physics, proxy);
         if (!physics.Jitter.DynamicTree.RayCast(origin, down, GroundProbeRise * 2f, groundFilter, OutsideOnly, out _, out var n, out _)) return null;

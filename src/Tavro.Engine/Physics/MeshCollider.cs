@@ -4,7 +4,7 @@ using Jitter2.LinearMath;
 
 namespace Tavro.Engine.Physics;
 
-/// <summary>A static collider made of a mesh's triangles (never moved by a rigid body).</summary>
+/// <summary>A static collider made of a mesh's triangles (never moved by a rigid body); rays hit a triangle from its front, the side its winding faces.</summary>
 public sealed class MeshCollider : Collider
 {
     private CollisionMesh? mesh;
