@@ -1,0 +1,8 @@
+namespace Tavro.Engine.Rendering;
+
+public enum LightKind
+{
+    Point,
+    Directional,
+    Spot,
+}

@@ -1,0 +1,16 @@
+using Tavro.Engine.Scene;
+
+namespace Tavro.Engine.UI;
+
+/// <summary>A clickable element: scene-bound calls and code-added listeners run on each click.</summary>
+public sealed class Button : Selectable
+{
+    public EventList OnClick { get; } = new();
+
+    /// <summary>What a pointer click does: runs the click list if the button is interactable.</summary>
+    public void Click()
+    {
+        if (!Interactable || !SceneObject.ActiveInHierarchy) return;
+        OnClick.Invoke();
+    }
+}

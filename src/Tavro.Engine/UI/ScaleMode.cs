@@ -1,0 +1,7 @@
+namespace Tavro.Engine.UI;
+
+public enum ScaleMode
+{
+    ConstantPixelSize,
+    ScaleWithScreenSize,
+}
