@@ -18,6 +18,9 @@ public abstract class DesktopLocomotion : Behaviour
     /// <summary>Height above the body's position of the climbing probe ray.</summary>
     private const float ClimbRayHeight = 1f;
 
+    /// <summary>Degrees of float noise in a hit normal that must not tip a face at exactly the threshold out of climbing.</summary>
+    private const float AngleTolerance = 1e-3f;
+
     [RuntimeState] internal CharacterMover? controller;
     [RuntimeState] internal float verticalVelocity;
     [RuntimeState] internal bool isClimbing;
@@ -84,7 +87,7 @@ public abstract class DesktopLocomotion : Behaviour
         {
             // The marker's own enabled flag is not consulted: marking is enough.
             float angle = Rotations.Angle(hit.Normal, Vector3.UnitY);
-            if (angle >= marker.minClimbAngle)
+            if (angle >= marker.minClimbAngle - AngleTolerance)
             {
                 isClimbing = true;
                 currentClimbSpeed = marker.climbSpeed;
