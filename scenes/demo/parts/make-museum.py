@@ -3,7 +3,7 @@
 import json, os
 
 # Colliders come with the physics layer; switch on once BoxCollider loads from scene files.
-COLLIDERS = os.environ.get("MUSEUM_COLLIDERS", "0") == "1"
+COLLIDERS = os.environ.get("MUSEUM_COLLIDERS", "1") == "1"
 
 HEIGHT, WALL = 4.0, 0.2
 
@@ -83,7 +83,7 @@ def lamp():
             "children": [{"name": "Bulb", "scale": [0.18, 0.18, 0.18], "components": [
                 {"type": "MeshRenderer", "Mesh": "Sphere", "SharedMaterial": {"Color": "#ffe2a8", "Emission": [0.9, 0.7, 0.4, 1]}}]}]}
 
-hall = room("Hall", -6, 6, -12, 0, "#e6dccb", "#6b4a32", {"north": (0, 3)},
+hall = room("Hall", -6, 6, -12, 0, "#e6dccb", "#6b4a32", {"north": (0, 3), "south": (0, 3)},
             [ceiling_light("Ceiling Light 1", [-2.5, HEIGHT - 0.2, -8]), ceiling_light("Ceiling Light 2", [-2.5, HEIGHT - 0.2, -3]), lamp()],
             [sign(),
              {"name": "Sign Post", "position": [2.6, 0.6, -3.15], "scale": [0.08, 1.2, 0.08],

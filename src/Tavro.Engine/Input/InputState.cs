@@ -31,10 +31,16 @@ public sealed class InputState
 
     public bool WasReleased(Key key) => key != Key.None && !held[(int)key] && heldBefore[(int)key];
 
-    /// <summary>Sets a key's held state for this frame (sources call this while polled).</summary>
+    private bool polling;
+
+    /// <summary>
+    /// Sets a key's held state for this frame. While sources are polled a key is held when any source holds it,
+    /// so a keyboard and a script can play together.
+    /// </summary>
     public void SetHeld(Key key, bool down)
     {
-        if (key != Key.None) held[(int)key] = down;
+        if (key == Key.None || (polling && !down)) return;
+        held[(int)key] = down;
     }
 
     /// <summary>A press within this frame that need not be held at its end.</summary>
@@ -60,7 +66,14 @@ public sealed class InputState
         Array.Clear(tapped);
         controlsBefore.Clear();
         foreach (var (name, value) in controls) controlsBefore[name] = value;
-        for (int i = 0; i < sources.Count; i++) sources[i].Poll(this, time);
+        if (sources.Count == 0) return;
+        Array.Clear(held);
+        polling = true;
+        try
+        {
+            for (int i = 0; i < sources.Count; i++) sources[i].Poll(this, time);
+        }
+        finally { polling = false; }
     }
 
     /// <summary>Resolves an action name; unknown names give none.</summary>
