@@ -16,7 +16,7 @@ public sealed class AppHost : IDisposable
     {
         Options = options ?? throw new ArgumentNullException(nameof(options));
         Console = console ?? throw new ArgumentNullException(nameof(console));
-        var platform = new PlatformServices();
+        var platform = new PlatformServices(options.DataPath is null ? null : Path.GetFullPath(options.DataPath));
         var log = new Log();
         World = new World(new WorldOptions
         {

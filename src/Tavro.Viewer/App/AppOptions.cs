@@ -23,6 +23,9 @@ public sealed class AppOptions
 
     public string? ScreenshotPath { get; set; }
 
+    /// <summary>The app's data folder (session copies, log, screenshots); none takes the default.</summary>
+    public string? DataPath { get; set; }
+
     public int Seed { get; set; } = Environment.TickCount;
 
     /// <summary>Write log lines to the console as they happen.</summary>

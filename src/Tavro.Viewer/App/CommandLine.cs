@@ -20,6 +20,8 @@ public sealed class CommandLine
           --dump FILE         write the scene's state after the last frame as JSON
           --screenshot FILE   write a PNG of the window after the last frame (with --frames) and exit
           --seed N            seed for random numbers
+          --data DIR          the data folder for session copies, the log and screenshots
+                              (default: $TAVRO_DATA_DIR, else $XDG_DATA_HOME/tavro, else ~/.local/share/tavro)
           --quiet             do not echo log lines to the console
           -h, --help          show this help
 
@@ -57,6 +59,7 @@ public sealed class CommandLine
                 case "--seed": options.Seed = Int(a, Value(args, ref i)); break;
                 case "--input": options.InputScriptPath = Value(args, ref i); break;
                 case "--dump": options.DumpPath = Value(args, ref i); break;
+                case "--data": options.DataPath = Value(args, ref i); break;
                 case "--screenshot": options.ScreenshotPath = Value(args, ref i); break;
                 default:
                     if (a.StartsWith('-')) throw new UsageException($"unknown option '{a}'");

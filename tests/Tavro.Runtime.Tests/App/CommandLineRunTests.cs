@@ -8,15 +8,13 @@ public sealed class CommandLineRunTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("tavro-cli-").FullName;
 
-    public CommandLineRunTests() => Environment.SetEnvironmentVariable("TAVRO_DATA_DIR", Path.Combine(dir, "data"));
-
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
-    private static (int Code, string Out, string Err) Run(params string[] args)
+    private (int Code, string Out, string Err) Run(params string[] args)
     {
         var output = new StringWriter();
         var error = new StringWriter();
-        int code = Program.Run(args, output, error);
+        int code = Program.Run([.. args, "--data", Path.Combine(dir, "data")], output, error);
         return (code, output.ToString(), error.ToString());
     }
 

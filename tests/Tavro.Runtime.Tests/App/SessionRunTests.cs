@@ -1,0 +1,36 @@
+using Tavro.Viewer;
+using Tavro.Viewer.Receiver;
+
+namespace Tavro.Runtime.Tests.App;
+
+public sealed class SessionRunTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("tavro-session-run-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    [Fact]
+    public void A_headless_run_that_sends_a_record_leaves_it_in_the_data_folder_and_at_the_receiver()
+    {
+        using var receiver = SessionReceiver.Start(Path.Combine(dir, "received"), port: 0, output: TextWriter.Null);
+        var scene = Path.Combine(dir, "send.json");
+        // The record goes out in the very last frames: the run must still wait for the upload to land.
+        File.WriteAllText(scene, $$"""
+            { "objects": [ { "name": "Session", "components": [
+                { "type": "TAVROSaveData", "ID": "RUN", "url": "{{receiver.Url}}" },
+                { "type": "TimedEvent", "Delay": 0.45, "OnElapsed": [
+                    { "target": ".", "component": "TAVROSaveData", "method": "Send", "args": ["a;b\n1;2\n"] } ] } ] } ] }
+            """);
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = Program.Run([scene, "--headless", "--frames", "30", "--data", Path.Combine(dir, "data")], output, error);
+
+        Assert.True(code == 0, error.ToString());
+        var local = Assert.Single(Directory.GetFiles(Path.Combine(dir, "data"), "RUN_*.csv"));
+        var remote = Assert.Single(Directory.GetFiles(Path.Combine(dir, "received")));
+        Assert.Equal(Path.GetFileName(local), Path.GetFileName(remote));
+        Assert.Equal("a;b\n1;2\n", File.ReadAllText(remote));
+        Assert.Contains("info: Upload successful", output.ToString());
+        Assert.Contains("errors 0", output.ToString());
+    }
+}
