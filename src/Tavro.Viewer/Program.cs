@@ -1,7 +1,63 @@
+using Tavro.Engine.Serialization;
+using Tavro.Viewer.App;
+
 namespace Tavro.Viewer;
 
 /// <summary>Entry point of the <c>tavro</c> command.</summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>Runs the command with the given streams; tests call this in-process.</summary>
+    public static int Run(string[] args, TextWriter output, TextWriter error)
+    {
+        CommandLine command;
+        try { command = CommandLine.Parse(args); }
+        catch (UsageException e)
+        {
+            error.WriteLine($"tavro: {e.Message}");
+            error.WriteLine("Try 'tavro --help'.");
+            return ExitCodes.Usage;
+        }
+
+        switch (command.Verb)
+        {
+            case Verb.Help:
+                output.Write(CommandLine.HelpText);
+                return ExitCodes.Ok;
+            case Verb.Receive:
+                return ReceiveCommand.Run(command.Rest, output, error);
+        }
+
+        var options = command.Options;
+        var scene = options.ScenePath ?? DemoScene.Find();
+        if (scene is null)
+        {
+            error.WriteLine($"tavro: no scene given and the demo exhibition ({DemoScene.RelativePath}) was not found; run from the Tavro folder or give a scene file.");
+            return ExitCodes.BadScene;
+        }
+
+        using var host = new AppHost(options, output);
+        if (options.InputScriptPath is { } scriptPath)
+        {
+            try { host.UseInputScript(InputScripts.Load(scriptPath, host.World)); }
+            catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+            {
+                error.WriteLine($"tavro: {e.Message}");
+                return ExitCodes.BadScene;
+            }
+        }
+
+        if (options.Headless)
+        {
+            try { host.LoadScene(scene); }
+            catch (SceneFileException e)
+            {
+                error.WriteLine($"tavro: cannot load the scene: {e.Message}");
+                return ExitCodes.BadScene;
+            }
+            return HeadlessRun.Run(host, output);
+        }
+        return WindowLauncher.Run(host, scene, error);
+    }
 }

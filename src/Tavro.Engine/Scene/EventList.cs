@@ -58,5 +58,23 @@ public sealed class EventList
     }
 }
 
-/// <summary>A call an author bound in a scene file ("target/component.method(args)" or a static "Class.Method(args)").</summary>
-public sealed record BoundCall(string Description, Action Invoke);
+/// <summary>
+/// A call an author bound in a scene file: a public operation of a component or scene object with fixed arguments,
+/// or a static operation when <see cref="Target"/> is none. A target that has been destroyed is skipped.
+/// </summary>
+public sealed record BoundCall(object? Target, System.Reflection.MethodInfo Method, object?[] Args)
+{
+    public string Description => Target switch
+    {
+        null => $"{Method.DeclaringType?.Name}.{Method.Name}",
+        Component c => $"{c.SceneObject.Path} ({c.GetType().Name}).{Method.Name}",
+        SceneObject o => $"{o.Path}.{Method.Name}",
+        _ => $"{Target}.{Method.Name}",
+    };
+
+    public void Invoke()
+    {
+        if (Target is Component { IsDestroyed: true } or SceneObject { IsDestroyed: true }) return;
+        Method.Invoke(Target, Args);
+    }
+}

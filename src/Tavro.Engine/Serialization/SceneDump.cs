@@ -1,0 +1,169 @@
+using System.Collections;
+using System.Numerics;
+using System.Text.Json;
+using Tavro.Engine.Input;
+using Tavro.Engine.Math;
+using Tavro.Engine.Platform;
+using Tavro.Engine.Scene;
+
+namespace Tavro.Engine.Serialization;
+
+/// <summary>
+/// Writes a world's state as JSON for authors and outside tools:
+/// {"frame", "time", "objects": [{path, name, tag, activeSelf, activeInHierarchy, local and world pose, components}], "log"}.
+/// Other tools read this format; keep it stable.
+/// </summary>
+public static class SceneDump
+{
+    public static void Write(World world, Stream output)
+    {
+        using var w = new Utf8JsonWriter(output, new JsonWriterOptions { Indented = true });
+        w.WriteStartObject();
+        w.WriteNumber("frame", world.Time.FrameCount);
+        w.WriteNumber("time", world.Time.TimeSinceStart);
+        w.WriteStartArray("objects");
+        foreach (var root in world.Roots) WriteTree(w, root);
+        w.WriteEndArray();
+        w.WriteStartArray("log");
+        foreach (var e in world.Log.Entries)
+        {
+            w.WriteStartObject();
+            w.WriteString("level", e.Level switch { LogLevel.Warning => "warning", LogLevel.Error => "error", _ => "info" });
+            w.WriteString("message", e.Message);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+        w.WriteEndObject();
+    }
+
+    public static void WriteFile(World world, string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var temp = path + ".tmp";
+        using (var f = File.Create(temp)) Write(world, f);
+        File.Move(temp, path, overwrite: true);
+    }
+
+    private static void WriteTree(Utf8JsonWriter w, SceneObject o)
+    {
+        if (o.IsDestroyed) return;
+        var t = o.Transform;
+        w.WriteStartObject();
+        w.WriteString("path", o.Path);
+        w.WriteString("name", o.Name);
+        w.WriteString("tag", o.Tag);
+        w.WriteBoolean("activeSelf", o.ActiveSelf);
+        w.WriteBoolean("activeInHierarchy", o.ActiveInHierarchy);
+        Vector("localPosition", t.LocalPosition);
+        Vector("localEuler", t.LocalEulerAngles);
+        Vector("localScale", t.LocalScale);
+        Vector("position", t.Position);
+        Vector("euler", t.EulerAngles);
+        w.WriteStartArray("components");
+        foreach (var c in o.Components)
+        {
+            if (c is Transform || c.IsDestroyed) continue;
+            w.WriteStartObject();
+            w.WriteString("type", c.GetType().Name);
+            w.WriteBoolean("enabled", EnabledOf(c));
+            w.WritePropertyName("fields");
+            WriteFields(w, c);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+        w.WriteEndObject();
+        foreach (var child in t.Children) WriteTree(w, child.SceneObject);
+
+        void Vector(string name, Vector3 v)
+        {
+            w.WriteStartArray(name);
+            w.WriteNumberValue(Round(v.X));
+            w.WriteNumberValue(Round(v.Y));
+            w.WriteNumberValue(Round(v.Z));
+            w.WriteEndArray();
+        }
+    }
+
+    private static bool EnabledOf(Component c) => c switch
+    {
+        Behaviour b => b.Enabled,
+        _ => c.GetType().GetProperty("Enabled")?.GetValue(c) is not false,
+    };
+
+    private static void WriteFields(Utf8JsonWriter w, Component c)
+    {
+        w.WriteStartObject();
+        foreach (var (name, value) in Readable(c))
+        {
+            w.WritePropertyName(name);
+            WriteValue(w, value, 0);
+        }
+        w.WriteEndObject();
+    }
+
+    /// <summary>Public fields and public readable properties declared below the component base classes.</summary>
+    private static IEnumerable<(string, object?)> Readable(Component c)
+    {
+        var type = c.GetType();
+        foreach (var f in type.GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
+        {
+            if (IsBase(f.DeclaringType)) continue;
+            yield return (f.Name, f.GetValue(c));
+        }
+        foreach (var p in type.GetProperties(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
+        {
+            if (IsBase(p.DeclaringType) || p.GetIndexParameters().Length > 0 || p.GetMethod is not { IsPublic: true }) continue;
+            object? value;
+            try { value = p.GetValue(c); }
+            catch (System.Reflection.TargetInvocationException) { continue; }
+            yield return (p.Name, value);
+        }
+    }
+
+    private static bool IsBase(Type? t) => t == typeof(Component) || t == typeof(Behaviour) || t == typeof(object);
+
+    private static void WriteValue(Utf8JsonWriter w, object? value, int depth)
+    {
+        switch (value)
+        {
+            case null: w.WriteNullValue(); break;
+            case bool b: w.WriteBooleanValue(b); break;
+            case string s: w.WriteStringValue(s); break;
+            case float f: w.WriteNumberValue(float.IsFinite(f) ? Round(f) : 0); break;
+            case double d: w.WriteNumberValue(double.IsFinite(d) ? d : 0); break;
+            case int i: w.WriteNumberValue(i); break;
+            case long l: w.WriteNumberValue(l); break;
+            case Enum e: w.WriteStringValue(e.ToString()); break;
+            case Vector2 v: Numbers(w, v.X, v.Y); break;
+            case Vector3 v: Numbers(w, v.X, v.Y, v.Z); break;
+            case Vector4 v: Numbers(w, v.X, v.Y, v.Z, v.W); break;
+            case Quaternion q: var e3 = Rotations.ToEuler(q); Numbers(w, e3.X, e3.Y, e3.Z); break;
+            case Color col: Numbers(w, col.R, col.G, col.B, col.A); break;
+            case SceneObject o: if (o.IsDestroyed) w.WriteNullValue(); else w.WriteStringValue(o.Path); break;
+            case Component c: if (c.IsDestroyed) w.WriteNullValue(); else w.WriteStringValue(c.SceneObject.Path); break;
+            case InputActionReference r: if (r.ActionName is null) w.WriteNullValue(); else w.WriteStringValue(r.ActionName); break;
+            case EventList list:
+                w.WriteStartArray();
+                foreach (var call in list.Bound) w.WriteStringValue(call.Description);
+                w.WriteEndArray();
+                break;
+            case IEnumerable items when depth < 2:
+                w.WriteStartArray();
+                foreach (var item in items) WriteValue(w, item, depth + 1);
+                w.WriteEndArray();
+                break;
+            default: w.WriteStringValue(value.ToString()); break;
+        }
+    }
+
+    private static void Numbers(Utf8JsonWriter w, params ReadOnlySpan<float> values)
+    {
+        w.WriteStartArray();
+        foreach (var v in values) w.WriteNumberValue(float.IsFinite(v) ? Round(v) : 0);
+        w.WriteEndArray();
+    }
+
+    // Six decimals keep dumps readable and stable across tiny float noise.
+    private static double Round(float v) => System.Math.Round((double)v, 6) + 0.0;
+}

@@ -1,0 +1,14 @@
+namespace Tavro.Engine.Serialization;
+
+/// <summary>A scene file that cannot be loaded: the file, the line and the JSON path of the fault, and what is wrong.</summary>
+public sealed class SceneFileException(string file, int line, string jsonPath, string problem)
+    : Exception($"{file}:{line}: {jsonPath}: {problem}")
+{
+    public string File { get; } = file;
+
+    public int Line { get; } = line;
+
+    public string JsonPath { get; } = jsonPath;
+
+    public string Problem { get; } = problem;
+}

@@ -1,0 +1,179 @@
+using System.Globalization;
+using System.Text;
+
+namespace Tavro.Engine.Serialization;
+
+/// <summary>
+/// Reads scene-file JSON into a tree that remembers each value's line and JSON path, so every later error can say
+/// where it is. Comments (// and /* */) and trailing commas are allowed, as authors write them by hand.
+/// </summary>
+internal sealed class SceneJson
+{
+    private const int MaxDepth = 256;
+
+    private readonly string text;
+    private readonly string file;
+    private int pos;
+    private int line = 1;
+
+    private SceneJson(string text, string file)
+    {
+        this.text = text;
+        this.file = file;
+    }
+
+    public static SNode Parse(string text, string file)
+    {
+        var p = new SceneJson(text, file);
+        p.SkipSpace();
+        var root = p.ReadValue("$", 0);
+        p.SkipSpace();
+        if (p.pos < p.text.Length) throw p.Error("$", "unexpected text after the end of the document");
+        return root;
+    }
+
+    private SceneFileException Error(string path, string message) => new(file, line, path, message);
+
+    private SNode ReadValue(string path, int depth)
+    {
+        if (depth > MaxDepth) throw Error(path, $"nesting deeper than {MaxDepth} levels");
+        if (pos >= text.Length) throw Error(path, "unexpected end of file");
+        int at = line;
+        char c = text[pos];
+        switch (c)
+        {
+            case '{': return ReadObject(path, depth);
+            case '[': return ReadArray(path, depth);
+            case '"': return new SString(ReadString(path), at, path);
+            case 't': ReadWord("true", path); return new SBool(true, at, path);
+            case 'f': ReadWord("false", path); return new SBool(false, at, path);
+            case 'n': ReadWord("null", path); return new SNull(at, path);
+            default:
+                if (c == '-' || char.IsAsciiDigit(c)) return ReadNumber(path);
+                throw Error(path, $"unexpected character '{c}'");
+        }
+    }
+
+    private SObject ReadObject(string path, int depth)
+    {
+        var o = new SObject(line, path);
+        pos++;
+        while (true)
+        {
+            SkipSpace();
+            if (pos >= text.Length) throw Error(path, "unclosed '{'");
+            if (text[pos] == '}') { pos++; return o; }
+            if (text[pos] != '"') throw Error(path, $"expected a quoted key, found '{text[pos]}'");
+            int keyLine = line;
+            string key = ReadString(path);
+            string childPath = IsPlainKey(key) ? $"{path}.{key}" : $"{path}[\"{key}\"]";
+            SkipSpace();
+            if (pos >= text.Length || text[pos] != ':') throw Error(childPath, "expected ':' after the key");
+            pos++;
+            SkipSpace();
+            var value = ReadValue(childPath, depth + 1);
+            if (!o.TryAdd(key, value, keyLine)) throw new SceneFileException(file, keyLine, childPath, $"duplicate key '{key}'");
+            SkipSpace();
+            if (pos < text.Length && text[pos] == ',') { pos++; continue; }
+            if (pos < text.Length && text[pos] == '}') { pos++; return o; }
+            throw Error(path, "expected ',' or '}'");
+        }
+    }
+
+    private SArray ReadArray(string path, int depth)
+    {
+        var a = new SArray(line, path);
+        pos++;
+        while (true)
+        {
+            SkipSpace();
+            if (pos >= text.Length) throw Error(path, "unclosed '['");
+            if (text[pos] == ']') { pos++; return a; }
+            a.Items.Add(ReadValue($"{path}[{a.Items.Count}]", depth + 1));
+            SkipSpace();
+            if (pos < text.Length && text[pos] == ',') { pos++; continue; }
+            if (pos < text.Length && text[pos] == ']') { pos++; return a; }
+            throw Error(path, "expected ',' or ']'");
+        }
+    }
+
+    private string ReadString(string path)
+    {
+        pos++;
+        var sb = new StringBuilder();
+        while (true)
+        {
+            if (pos >= text.Length) throw Error(path, "unclosed string");
+            char c = text[pos++];
+            if (c == '"') return sb.ToString();
+            if (c == '\n') throw Error(path, "line break inside a string (write \\n)");
+            if (c != '\\') { sb.Append(c); continue; }
+            if (pos >= text.Length) throw Error(path, "unclosed string");
+            char e = text[pos++];
+            switch (e)
+            {
+                case '"': sb.Append('"'); break;
+                case '\\': sb.Append('\\'); break;
+                case '/': sb.Append('/'); break;
+                case 'b': sb.Append('\b'); break;
+                case 'f': sb.Append('\f'); break;
+                case 'n': sb.Append('\n'); break;
+                case 'r': sb.Append('\r'); break;
+                case 't': sb.Append('\t'); break;
+                case 'u':
+                    if (pos + 4 > text.Length || !ushort.TryParse(text.AsSpan(pos, 4), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var u))
+                        throw Error(path, "bad \\u escape");
+                    sb.Append((char)u);
+                    pos += 4;
+                    break;
+                default: throw Error(path, $"unknown escape '\\{e}'");
+            }
+        }
+    }
+
+    private SNumber ReadNumber(string path)
+    {
+        int start = pos;
+        if (text[pos] == '-') pos++;
+        while (pos < text.Length && (char.IsAsciiDigit(text[pos]) || text[pos] is '.' or 'e' or 'E' or '+' or '-')) pos++;
+        var span = text.AsSpan(start, pos - start);
+        if (!double.TryParse(span, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) || !double.IsFinite(d))
+            throw Error(path, $"bad number '{span}'");
+        return new SNumber(d, line, path);
+    }
+
+    private void ReadWord(string word, string path)
+    {
+        if (string.CompareOrdinal(text, pos, word, 0, word.Length) != 0) throw Error(path, $"unexpected text; did you mean {word}?");
+        pos += word.Length;
+    }
+
+    private void SkipSpace()
+    {
+        while (pos < text.Length)
+        {
+            char c = text[pos];
+            if (c == '\n') { line++; pos++; }
+            else if (c is ' ' or '\t' or '\r' or '\uFEFF') pos++;
+            else if (c == '/' && pos + 1 < text.Length && text[pos + 1] == '/')
+            {
+                while (pos < text.Length && text[pos] != '\n') pos++;
+            }
+            else if (c == '/' && pos + 1 < text.Length && text[pos + 1] == '*')
+            {
+                int end = text.IndexOf("*/", pos + 2, StringComparison.Ordinal);
+                if (end < 0) throw Error("$", "unclosed /* comment");
+                for (int i = pos; i < end; i++) if (text[i] == '\n') line++;
+                pos = end + 2;
+            }
+            else break;
+        }
+    }
+
+    private static bool IsPlainKey(string key)
+    {
+        if (key.Length == 0 || char.IsAsciiDigit(key[0])) return false;
+        foreach (char c in key) if (!char.IsAsciiLetterOrDigit(c) && c != '_') return false;
+        return true;
+    }
+}

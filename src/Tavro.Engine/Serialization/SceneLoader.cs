@@ -1,0 +1,276 @@
+using System.Numerics;
+using Tavro.Engine.Input;
+using Tavro.Engine.Math;
+using Tavro.Engine.Scene;
+
+namespace Tavro.Engine.Serialization;
+
+/// <summary>
+/// Loads scene files into a world. A file is checked whole before anything enters the world: objects and components
+/// are built detached, then every value is converted and every reference resolved, and only then are the roots added
+/// (which gives their behaviours their creation moments). Any fault raises one <see cref="SceneFileException"/>.
+/// </summary>
+public sealed partial class SceneLoader
+{
+    private static readonly string[] ObjectKeys = ["name", "tag", "active", "position", "rotation", "scale", "children", "components", "template", "keepAcrossLoads"];
+    private static readonly string[] SceneKeys = ["objects", "gravity", "bindings"];
+
+    private readonly World world;
+    private readonly Dictionary<string, SObject> parsedFiles = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SceneObject> templates = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, object> assets = new(StringComparer.Ordinal);
+    private readonly Stack<string> templateChain = new();
+
+    // Work of the current load: values are assigned after the whole tree exists, so references can point anywhere in it.
+    private List<Action> assignments = new();
+    private readonly List<SceneObject> newRoots = new();
+    private readonly Dictionary<SceneObject, FileContext> ownerFile = new();
+
+    public SceneLoader(World world) => this.world = world ?? throw new ArgumentNullException(nameof(world));
+
+    /// <summary>Loads a scene file; returns its root objects, now in the world.</summary>
+    public IReadOnlyList<SceneObject> LoadFile(string path, IProgress<float>? progress = null)
+    {
+        var full = Path.GetFullPath(path);
+        if (!File.Exists(full)) throw new SceneFileException(path, 0, "$", "no such scene file");
+        return Load(ReadFile(full, path), new FileContext(path, full), progress);
+    }
+
+    /// <summary>Loads scene text as if it were the file <paramref name="fileName"/> (assets resolve beside it).</summary>
+    public IReadOnlyList<SceneObject> LoadText(string text, string fileName, IProgress<float>? progress = null)
+    {
+        var root = SceneJson.Parse(text, fileName);
+        return Load(AsSceneObject(root, fileName), new FileContext(fileName, Path.GetFullPath(fileName)), progress);
+    }
+
+    private IReadOnlyList<SceneObject> Load(SObject scene, FileContext file, IProgress<float>? progress)
+    {
+        assignments.Clear();
+        newRoots.Clear();
+        ownerFile.Clear();
+        try
+        {
+            progress?.Report(0.1f);
+            CheckKeys(scene, SceneKeys, file);
+            var gravity = scene["gravity"] is { } g ? (Vector3?)ConvertVector3(g, file) : null;
+            var bindings = ReadBindings(scene["bindings"], file);
+            // Actions must exist before values referring to them are converted.
+            foreach (var (name, control) in bindings) world.Input.Actions[name] = new InputAction(name, control, world.Input);
+
+            var objects = scene["objects"] is { } list ? ExpectArray(list, file) : null;
+            if (objects is not null)
+            {
+                foreach (var node in objects.Items) newRoots.AddRange(BuildEntry(node, file));
+            }
+            progress?.Report(0.5f);
+            for (int i = 0; i < assignments.Count; i++) assignments[i]();
+            progress?.Report(0.9f);
+
+            if (gravity is { } gv) world.Physics.Gravity = gv;
+            var roots = newRoots.ToArray();
+            foreach (var root in roots) world.AddToWorld(root);
+            progress?.Report(1f);
+            return roots;
+        }
+        finally
+        {
+            assignments.Clear();
+            newRoots.Clear();
+            ownerFile.Clear();
+        }
+    }
+
+    /// <summary>A template file as a detached object tree (never in the world), cached per loader.</summary>
+    public SceneObject LoadTemplate(string path)
+    {
+        var full = Path.GetFullPath(path);
+        if (templates.TryGetValue(full, out var cached)) return cached;
+        if (!File.Exists(full)) throw new SceneFileException(path, 0, "$", "no such template file");
+        var file = new FileContext(path, full);
+        // A template asked for while values are being assigned gets its own round of assignments.
+        var outer = assignments;
+        assignments = new List<Action>();
+        try
+        {
+            var roots = BuildFileRoots(ReadFile(full, path), file, new SString(path, 0, "$"));
+            var template = roots.Count == 1 ? roots[0] : Group(Path.GetFileNameWithoutExtension(full), roots);
+            for (int i = 0; i < assignments.Count; i++) assignments[i]();
+            templates[full] = template;
+            return template;
+        }
+        finally { assignments = outer; }
+    }
+
+    private SceneObject Group(string name, List<SceneObject> members)
+    {
+        var group = world.CreateDetached(name);
+        foreach (var m in members) m.Transform.SetParent(group.Transform, keepWorldPose: false);
+        return group;
+    }
+
+    private SObject ReadFile(string full, string shown)
+    {
+        if (parsedFiles.TryGetValue(full, out var cached)) return cached;
+        string text;
+        try { text = File.ReadAllText(full); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SceneFileException(shown, 0, "$", $"cannot read the file: {e.Message}");
+        }
+        var parsed = AsSceneObject(SceneJson.Parse(text, shown), shown);
+        parsedFiles[full] = parsed;
+        return parsed;
+    }
+
+    private static SObject AsSceneObject(SNode root, string file) =>
+        root as SObject ?? throw new SceneFileException(file, root.Line, "$", "a scene file is an object: {\"objects\": [...]}");
+
+    private List<(string, string)> ReadBindings(SNode? node, FileContext file)
+    {
+        var list = new List<(string, string)>();
+        if (node is null) return list;
+        var o = node as SObject ?? throw file.Error(node, $"expected an object of action names to controls, found {node.KindName}");
+        foreach (var (key, value) in o.Members) list.Add((key, ExpectString(value, file)));
+        return list;
+    }
+
+    /// <summary>The root objects of a template or scene file, built detached, their values queued.</summary>
+    private List<SceneObject> BuildFileRoots(SObject scene, FileContext file, SNode usedAt)
+    {
+        if (templateChain.Contains(file.FullPath))
+            throw new SceneFileException(file.Shown, usedAt.Line, usedAt.Path, "the template includes itself");
+        templateChain.Push(file.FullPath);
+        try
+        {
+            CheckKeys(scene, SceneKeys, file);
+            if (scene["bindings"] is { } b)
+            {
+                foreach (var (name, control) in ReadBindings(b, file))
+                    world.Input.Actions.TryAdd(name, new InputAction(name, control, world.Input));
+            }
+            var roots = new List<SceneObject>();
+            if (scene["objects"] is { } list)
+            {
+                foreach (var node in ExpectArray(list, file).Items) roots.AddRange(BuildEntry(node, file));
+            }
+            if (roots.Count == 0) throw file.Error(scene, "the file holds no objects");
+            return roots;
+        }
+        finally { templateChain.Pop(); }
+    }
+
+    /// <summary>One entry of an "objects" or "children" list: usually one object; a multi-root template's roots under a group.</summary>
+    private IEnumerable<SceneObject> BuildEntry(SNode node, FileContext file)
+    {
+        var o = node as SObject ?? throw file.Error(node, $"expected an object, found {node.KindName}");
+        CheckKeys(o, ObjectKeys, file);
+        SceneObject obj;
+        if (o["template"] is { } templateNode)
+        {
+            var templateFile = file.Resolve(ExpectString(templateNode, file));
+            if (!File.Exists(templateFile.FullPath)) throw file.Error(templateNode, $"missing template '{templateFile.Shown}'");
+            var roots = BuildFileRoots(ReadFile(templateFile.FullPath, templateFile.Shown), templateFile, templateNode);
+            obj = roots.Count == 1 ? roots[0] : Group(Path.GetFileNameWithoutExtension(templateFile.FullPath), roots);
+        }
+        else
+        {
+            obj = world.CreateDetached("Object");
+            ownerFile[obj] = file;
+        }
+        ApplyObjectFields(obj, o, file);
+        yield return obj;
+    }
+
+    private void ApplyObjectFields(SceneObject obj, SObject o, FileContext file)
+    {
+        if (o["name"] is { } name) obj.Name = ExpectString(name, file);
+        if (o["tag"] is { } tag) obj.Tag = ExpectString(tag, file);
+        if (o["active"] is { } active) obj.SetActive(ExpectBool(active, file));
+        if (o["keepAcrossLoads"] is { } keep) obj.KeepAcrossLoads = ExpectBool(keep, file);
+        if (o["position"] is { } p) obj.Transform.LocalPosition = ConvertVector3(p, file);
+        if (o["rotation"] is { } r) obj.Transform.LocalRotation = Rotations.FromEuler(ConvertVector3(r, file));
+        if (o["scale"] is { } s) obj.Transform.LocalScale = ConvertVector3(s, file);
+
+        if (o["components"] is { } comps)
+        {
+            foreach (var cnode in ExpectArray(comps, file).Items) BuildComponent(obj, cnode, file);
+        }
+        if (o["children"] is { } children)
+        {
+            foreach (var child in ExpectArray(children, file).Items)
+            {
+                foreach (var c in BuildEntry(child, file)) c.Transform.SetParent(obj.Transform, keepWorldPose: false);
+            }
+        }
+    }
+
+    private void BuildComponent(SceneObject obj, SNode node, FileContext file)
+    {
+        var c = node as SObject ?? throw file.Error(node, $"expected a component object, found {node.KindName}");
+        var typeNode = c["type"] ?? throw file.Error(c, "a component needs a \"type\"");
+        var typeName = ExpectString(typeNode, file);
+        var type = SceneTypes.Component(typeName);
+        if (type is null)
+        {
+            var similar = SceneTypes.Similar(typeName).ToList();
+            throw file.Error(typeNode, $"unknown component type '{typeName}'" + (similar.Count > 0 ? $" (did you mean {string.Join(", ", similar)}?)" : ""));
+        }
+        // A template's component of this type takes the overrides; otherwise the component is added.
+        var component = obj.GetComponent(type) is { } existing && existing.GetType() == type ? existing : obj.AddComponent(type);
+        foreach (var (key, value) in c.Members)
+        {
+            if (key == "type") continue;
+            var member = ComponentMembers.Find(type, key)
+                ?? throw file.Error(value, $"unknown field '{key}' on {typeName}" + Suggest(type, key));
+            if (member.IsRuntimeState) throw file.Error(value, $"'{key}' of {typeName} is run-time state and cannot be set in a scene file");
+            var target = component;
+            assignments.Add(() => Assign(target, member, value, file));
+        }
+    }
+
+    private static string Suggest(Type type, string key)
+    {
+        var near = ComponentMembers.For(type).Where(m => !m.IsRuntimeState && string.Equals(m.Name, key, StringComparison.OrdinalIgnoreCase)).Select(m => m.Name).FirstOrDefault();
+        return near is null ? "" : $" (did you mean '{near}'?)";
+    }
+
+    private void Assign(Component target, ComponentMember member, SNode value, FileContext file)
+    {
+        if (member.Type == typeof(EventList))
+        {
+            var list = (EventList)member.Get(target)!;
+            foreach (var call in ConvertEventList(value, target, file)) list.AddBound(call);
+            return;
+        }
+        var converted = Convert(value, member.Type, target, file);
+        try { member.Set!(target, converted); }
+        catch (System.Reflection.TargetInvocationException e) when (e.InnerException is ArgumentException or InvalidOperationException)
+        {
+            throw file.Error(value, $"{target.GetType().Name}.{member.Name}: {e.InnerException.Message}");
+        }
+    }
+
+    private static void CheckKeys(SObject o, string[] allowed, FileContext file)
+    {
+        foreach (var (key, value) in o.Members)
+        {
+            if (Array.IndexOf(allowed, key) < 0)
+                throw file.Error(value, $"unknown key '{key}' (expected one of {string.Join(", ", allowed)})");
+        }
+    }
+
+    /// <summary>Which file a value came from: for messages, and to resolve asset paths beside it.</summary>
+    private sealed record FileContext(string Shown, string FullPath)
+    {
+        public string Directory => System.IO.Path.GetDirectoryName(FullPath) ?? ".";
+
+        public FileContext Resolve(string relative)
+        {
+            var full = System.IO.Path.GetFullPath(System.IO.Path.Combine(Directory, relative));
+            var shownDir = System.IO.Path.GetDirectoryName(Shown);
+            return new FileContext(string.IsNullOrEmpty(shownDir) ? relative : System.IO.Path.Combine(shownDir, relative), full);
+        }
+
+        public SceneFileException Error(SNode at, string problem) => new(Shown, at.Line, at.Path, problem);
+    }
+}

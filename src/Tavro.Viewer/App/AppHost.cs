@@ -1,0 +1,89 @@
+using Tavro.Engine.Platform;
+using Tavro.Engine.Scene;
+using Tavro.Engine.Serialization;
+
+namespace Tavro.Viewer.App;
+
+/// <summary>
+/// One run of the app: the world with its platform services chosen for this machine, the loaded scene and the frame
+/// step. The window and the headless runner both drive it.
+/// </summary>
+public sealed class AppHost : IDisposable
+{
+    private readonly StreamWriter? logFile;
+
+    public AppHost(AppOptions options, TextWriter console)
+    {
+        Options = options ?? throw new ArgumentNullException(nameof(options));
+        Console = console ?? throw new ArgumentNullException(nameof(console));
+        var platform = new PlatformServices();
+        var log = new Log();
+        World = new World(new WorldOptions
+        {
+            IsPlaying = !options.Edit,
+            Log = log,
+            Seed = options.Seed,
+            Platform = platform,
+        });
+        World.Http = HttpServices.Create(World);
+        World.UrlHandler = UrlHandlers.Create(World);
+        // XR facts are read at creation, so they are set before any scene comes in.
+        World.XR.SetAll(options.Vr);
+        if (options.EchoLog) log.AddSink(e => Console.WriteLine(Format(e)));
+        logFile = OpenLogFile(platform, console);
+        if (logFile is not null) log.AddSink(e => logFile.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {Format(e)}"));
+        Loader = new SceneLoader(World);
+    }
+
+    public AppOptions Options { get; }
+
+    public TextWriter Console { get; }
+
+    public World World { get; }
+
+    public SceneLoader Loader { get; }
+
+    /// <summary>The input script that drives this run, if one was given.</summary>
+    public InputScriptRun? InputScript { get; private set; }
+
+    /// <summary>Feeds the world from a script (headless walks, window tests).</summary>
+    public void UseInputScript(InputScriptRun script)
+    {
+        InputScript = script ?? throw new ArgumentNullException(nameof(script));
+        World.Input.AddSource(script.Source);
+    }
+
+    /// <summary>The scene file that is loaded, if any.</summary>
+    public string? ScenePath { get; private set; }
+
+    /// <summary>Loads a scene whole or not at all; a bad file raises <see cref="SceneFileException"/> and the world is untouched.</summary>
+    public void LoadScene(string path, IProgress<float>? progress = null)
+    {
+        Loader.LoadFile(path, progress);
+        ScenePath = path;
+        World.ScenePath = Path.GetFullPath(path);
+    }
+
+    public void Step(float deltaTime) => World.Step(deltaTime);
+
+    /// <summary>"info: ...", "warning: ...", "error: ..." as written to the console and the log file.</summary>
+    public static string Format(LogEntry e) =>
+        $"{e.Level switch { LogLevel.Warning => "warning", LogLevel.Error => "error", _ => "info" }}: {e.Message}";
+
+    private static StreamWriter? OpenLogFile(PlatformServices platform, TextWriter console)
+    {
+        try
+        {
+            var dir = platform.PersistentDataPath;
+            Directory.CreateDirectory(dir);
+            return new StreamWriter(Path.Combine(dir, "tavro.log"), append: false) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            console.WriteLine($"warning: no log file ({e.Message})");
+            return null;
+        }
+    }
+
+    public void Dispose() => logFile?.Dispose();
+}

@@ -1,0 +1,30 @@
+namespace Tavro.Viewer.App;
+
+/// <summary>What the command line asked for.</summary>
+public sealed class AppOptions
+{
+    /// <summary>The scene file; none means the demo exhibition.</summary>
+    public string? ScenePath { get; set; }
+
+    /// <summary>Start with the simulated headset: every XR fact on.</summary>
+    public bool Vr { get; set; }
+
+    public bool Headless { get; set; }
+
+    /// <summary>Edit mode: not playing; only behaviours that run in edit mode get moments.</summary>
+    public bool Edit { get; set; }
+
+    /// <summary>Frames to run before exiting; none runs until the window closes (or, headless, until the input script ends).</summary>
+    public int? Frames { get; set; }
+
+    public string? DumpPath { get; set; }
+
+    public string? InputScriptPath { get; set; }
+
+    public string? ScreenshotPath { get; set; }
+
+    public int Seed { get; set; } = Environment.TickCount;
+
+    /// <summary>Write log lines to the console as they happen.</summary>
+    public bool EchoLog { get; set; } = true;
+}

@@ -1,0 +1,86 @@
+using System.Globalization;
+
+namespace Tavro.Viewer.App;
+
+/// <summary>Parses <c>tavro [SCENE] [options]</c> and <c>tavro receive ...</c>.</summary>
+public sealed class CommandLine
+{
+    public const string HelpText = """
+        Usage: tavro [SCENE] [options]
+               tavro receive [--port P] [--dir DIR] [--host H]
+
+        Opens SCENE (default: the demo exhibition, scenes/demo/museum.json) in a window.
+
+        Options:
+          --headless          run without a window at a fixed step of 1/60 s and print a summary line
+          --frames N          stop after N frames
+          --vr                start with the simulated VR headset
+          --edit              edit mode: not playing, markers drawn
+          --input FILE        play an input script (see docs/input-scripts.md)
+          --dump FILE         write the scene's state after the last frame as JSON
+          --screenshot FILE   write a PNG of the window after the last frame (with --frames) and exit
+          --seed N            seed for random numbers
+          --quiet             do not echo log lines to the console
+          -h, --help          show this help
+
+        """;
+
+    private CommandLine(Verb verb, AppOptions options, string[] rest)
+    {
+        Verb = verb;
+        Options = options;
+        Rest = rest;
+    }
+
+    public Verb Verb { get; }
+
+    public AppOptions Options { get; }
+
+    /// <summary>Arguments after a sub-command's name.</summary>
+    public string[] Rest { get; }
+
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        var options = new AppOptions();
+        if (args.Count > 0 && args[0] == "receive") return new CommandLine(Verb.Receive, options, args.Skip(1).ToArray());
+        for (int i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            switch (a)
+            {
+                case "-h" or "--help": return new CommandLine(Verb.Help, options, []);
+                case "--headless": options.Headless = true; break;
+                case "--vr": options.Vr = true; break;
+                case "--edit": options.Edit = true; break;
+                case "--quiet": options.EchoLog = false; break;
+                case "--frames": options.Frames = PositiveInt(a, Value(args, ref i)); break;
+                case "--seed": options.Seed = Int(a, Value(args, ref i)); break;
+                case "--input": options.InputScriptPath = Value(args, ref i); break;
+                case "--dump": options.DumpPath = Value(args, ref i); break;
+                case "--screenshot": options.ScreenshotPath = Value(args, ref i); break;
+                default:
+                    if (a.StartsWith('-')) throw new UsageException($"unknown option '{a}'");
+                    if (options.ScenePath is not null) throw new UsageException($"more than one scene given ('{options.ScenePath}', '{a}')");
+                    options.ScenePath = a;
+                    break;
+            }
+        }
+        if (options.ScreenshotPath is not null && options.Headless) throw new UsageException("--screenshot needs the window; leave out --headless");
+        return new CommandLine(Verb.Run, options, []);
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i)
+    {
+        if (i + 1 >= args.Count) throw new UsageException($"{args[i]} needs a value");
+        return args[++i];
+    }
+
+    private static int Int(string option, string text) =>
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : throw new UsageException($"{option} needs a whole number, not '{text}'");
+
+    private static int PositiveInt(string option, string text)
+    {
+        int n = Int(option, text);
+        return n > 0 ? n : throw new UsageException($"{option} needs a number above 0, not '{text}'");
+    }
+}

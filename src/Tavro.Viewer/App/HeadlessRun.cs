@@ -1,0 +1,52 @@
+using System.Globalization;
+using Tavro.Engine.Scene;
+
+namespace Tavro.Viewer.App;
+
+/// <summary>Steps a loaded scene at a fixed 1/60 s without a window and reports one summary line.</summary>
+public static class HeadlessRun
+{
+    public const float FrameStep = 1f / 60f;
+
+    /// <summary>Frames run when neither a count nor an input script says how long.</summary>
+    public const int DefaultFrames = 120;
+
+    // A script that never ends must not hang a headless run.
+    private const int ScriptFrameLimit = 60 * 60 * 10;
+
+    public static int Run(AppHost host, TextWriter output)
+    {
+        var world = host.World;
+        var script = host.InputScript;
+        int limit = host.Options.Frames ?? (script is null ? DefaultFrames : ScriptFrameLimit);
+        int frames = 0;
+        while (frames < limit)
+        {
+            host.Step(FrameStep);
+            frames++;
+            if (script is not null && host.Options.Frames is null && script.IsFinished) break;
+        }
+        if (host.Options.DumpPath is { } dump) Engine.Serialization.SceneDump.WriteFile(world, dump);
+        output.WriteLine(Summary(world, frames));
+        return 0;
+    }
+
+    /// <summary>"frames 120, objects 40, behaviours 9, warnings 0, errors 0, player /Desktop Rig/Body, position (0.00, 1.08, 0.00)".</summary>
+    public static string Summary(World world, int frames)
+    {
+        int behaviours = 0;
+        foreach (var o in world.Objects)
+        {
+            foreach (var c in o.Components) if (c is Behaviour && !c.IsDestroyed) behaviours++;
+        }
+        var line = string.Create(CultureInfo.InvariantCulture,
+            $"frames {frames}, objects {world.Objects.Count}, behaviours {behaviours}, warnings {world.Log.Warnings}, errors {world.Log.Errors}");
+        var player = world.FindWithTag("Player");
+        if (player is not null)
+        {
+            var p = player.Transform.Position;
+            line += string.Create(CultureInfo.InvariantCulture, $", player {player.Path}, position ({p.X:0.00}, {p.Y:0.00}, {p.Z:0.00})");
+        }
+        return line;
+    }
+}

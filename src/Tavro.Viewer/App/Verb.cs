@@ -1,0 +1,8 @@
+namespace Tavro.Viewer.App;
+
+public enum Verb
+{
+    Run,
+    Help,
+    Receive,
+}
