@@ -204,15 +204,15 @@ public sealed class ImageExhibitTests
     {
         var (world, root, exhibit) = Build();
         var button = Part(root, "ClickCanvas/Canvas/Button").GetComponent<Button>()!;
-        int boundCalls = 0;
-        button.OnClick.AddBound(new BoundCall("scene binding", () => boundCalls++));
+        var counter = new CallCounter();
+        button.OnClick.AddBound(new BoundCall(counter, typeof(CallCounter).GetMethod(nameof(CallCounter.Count))!, []));
         exhibit.Enabled = false;
         exhibit.Enabled = true;
 
         button.Click();
 
         Assert.Equal(1, button.OnClick.ListenerCount);
-        Assert.Equal(1, boundCalls);
+        Assert.Equal(1, counter.Calls);
         var line = Assert.Single(world.Log.Entries);
         Assert.Equal(new LogEntry(LogLevel.Info, "Image Clicked", exhibit), line);
     }
@@ -279,5 +279,12 @@ public sealed class ImageExhibitTests
 
         builder.Exhibit.Enabled = true;
         Assert.False(background.ActiveSelf, "the build on enabling applies showTitleBackground");
+    }
+
+    public sealed class CallCounter
+    {
+        public int Calls { get; private set; }
+
+        public void Count() => Calls++;
     }
 }
