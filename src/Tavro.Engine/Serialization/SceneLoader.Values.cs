@@ -69,7 +69,7 @@ public sealed partial class SceneLoader
     private SceneObject LoadTemplateAt(SNode node, string relative, FileContext file)
     {
         var target = file.Resolve(relative);
-        if (!File.Exists(target.FullPath)) throw file.Error(node, $"missing template '{target.Shown}'");
+        if (!File.Exists(target.FullPath)) throw file.Error(node, $"missing template '{relative}' (no file {target.FullPath})");
         return LoadTemplate(target.FullPath);
     }
 
@@ -114,7 +114,7 @@ public sealed partial class SceneLoader
         var target = file.Resolve(relative);
         var key = typeof(T).Name + "|" + target.FullPath;
         if (assets.TryGetValue(key, out var cached)) return cached;
-        if (!File.Exists(target.FullPath)) throw file.Error(node, $"missing asset '{target.Shown}'");
+        if (!File.Exists(target.FullPath)) throw file.Error(node, $"missing asset '{relative}' (no file {target.FullPath})");
         try
         {
             var asset = load(target.FullPath);
@@ -123,7 +123,7 @@ public sealed partial class SceneLoader
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or FormatException)
         {
-            throw file.Error(node, $"cannot read asset '{target.Shown}': {e.Message}");
+            throw file.Error(node, $"cannot read asset '{relative}': {e.Message}");
         }
     }
 

@@ -167,8 +167,9 @@ public sealed partial class SceneLoader
         SceneObject obj;
         if (o["template"] is { } templateNode)
         {
-            var templateFile = file.Resolve(ExpectString(templateNode, file));
-            if (!File.Exists(templateFile.FullPath)) throw file.Error(templateNode, $"missing template '{templateFile.Shown}'");
+            var relative = ExpectString(templateNode, file);
+            var templateFile = file.Resolve(relative);
+            if (!File.Exists(templateFile.FullPath)) throw file.Error(templateNode, $"missing template '{relative}' (no file {templateFile.FullPath})");
             var roots = BuildFileRoots(ReadFile(templateFile.FullPath, templateFile.Shown), templateFile, templateNode);
             obj = roots.Count == 1 ? roots[0] : Group(Path.GetFileNameWithoutExtension(templateFile.FullPath), roots);
         }

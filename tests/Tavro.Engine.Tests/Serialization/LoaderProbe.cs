@@ -1,0 +1,47 @@
+using System.Numerics;
+using Tavro.Engine.Input;
+using Tavro.Engine.Math;
+using Tavro.Engine.Rendering;
+using Tavro.Engine.Scene;
+
+namespace Tavro.Engine.Tests.Serialization;
+
+public enum ProbeMode { Off, Slow, Fast }
+
+/// <summary>A behaviour with one field of each kind a scene file can set.</summary>
+public sealed class LoaderProbe : Behaviour
+{
+    public float speed = 1f;
+    public int count;
+    public bool flag;
+    public string label = "";
+    public Vector3 offset;
+    public Vector2 size;
+    public Color tint = Color.White;
+    public ProbeMode mode;
+    public SceneObject? target;
+    public Transform? targetTransform;
+    public Camera? camera;
+    public SceneObject? template;
+    public Texture2D? picture;
+    public List<SceneObject> items = new();
+    public float[] weights = [];
+    public InputActionReference? action;
+    public EventList onDone = new();
+    public Quaternion turn = Quaternion.Identity;
+
+    [RuntimeState]
+    public int calls;
+
+    public bool createdSawTarget;
+
+    public void Hit() => calls++;
+
+    public void Add(int amount, string why) { calls += amount; label = why; }
+
+    public static int StaticCalls;
+
+    public static void Bump(int by) => StaticCalls += by;
+
+    protected internal override void OnCreate() => createdSawTarget = target is not null;
+}

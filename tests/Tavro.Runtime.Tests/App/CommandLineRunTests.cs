@@ -1,0 +1,90 @@
+using System.Text.Json;
+using Tavro.Viewer;
+using Tavro.Viewer.App;
+
+namespace Tavro.Runtime.Tests.App;
+
+public sealed class CommandLineRunTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("tavro-cli-").FullName;
+
+    public CommandLineRunTests() => Environment.SetEnvironmentVariable("TAVRO_DATA_DIR", Path.Combine(dir, "data"));
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    private static (int Code, string Out, string Err) Run(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = Program.Run(args, output, error);
+        return (code, output.ToString(), error.ToString());
+    }
+
+    private static string Demo => DemoScene.Find() ?? throw new InvalidOperationException("demo scene not found");
+
+    [Theory]
+    [InlineData(false, "TAVROEventSystemSelector -> HTML/Desktop", "player /Desktop Rig/")]
+    [InlineData(true, "TAVROEventSystemSelector -> VR", "player /VR Rig")]
+    public void Headless_demo_run_picks_the_mode_and_prints_one_summary(bool vr, string logLine, string player)
+    {
+        var args = new List<string> { Demo, "--headless", "--frames", "120" };
+        if (vr) args.Add("--vr");
+        var (code, output, error) = Run([.. args]);
+        Assert.True(code == 0, error);
+        Assert.Contains("info: " + logLine, output);
+        var summary = output.TrimEnd().Split('\n')[^1];
+        Assert.StartsWith("frames 120, objects ", summary);
+        Assert.Contains(", warnings 0, errors 0", summary);
+        Assert.Contains(player, summary);
+    }
+
+    [Fact]
+    public void Dump_lists_every_object_with_its_pose_and_components()
+    {
+        var dump = Path.Combine(dir, "state.json");
+        var (code, _, error) = Run(Demo, "--headless", "--frames", "3", "--dump", dump, "--quiet");
+        Assert.True(code == 0, error);
+        using var doc = JsonDocument.Parse(File.ReadAllText(dump));
+        var root = doc.RootElement;
+        Assert.Equal(3, root.GetProperty("frame").GetInt32());
+        Assert.Equal(0.05, root.GetProperty("time").GetDouble(), 4);
+        var objects = root.GetProperty("objects").EnumerateArray().ToList();
+        var vrRig = objects.Single(o => o.GetProperty("path").GetString() == "/VR Rig");
+        Assert.False(vrRig.GetProperty("activeSelf").GetBoolean());
+        var vrHead = objects.Single(o => o.GetProperty("path").GetString() == "/VR Rig/Head");
+        Assert.True(vrHead.GetProperty("activeSelf").GetBoolean());
+        Assert.False(vrHead.GetProperty("activeInHierarchy").GetBoolean());
+        foreach (var key in new[] { "localPosition", "localEuler", "localScale", "position", "euler" })
+            Assert.Equal(3, vrRig.GetProperty(key).GetArrayLength());
+        var selector = objects.Single(o => o.GetProperty("path").GetString() == "/Startup")
+            .GetProperty("components").EnumerateArray().Single(c => c.GetProperty("type").GetString() == "TAVROPlayerSelector");
+        Assert.True(selector.GetProperty("enabled").GetBoolean());
+        Assert.Equal("/Desktop Rig", selector.GetProperty("fields").GetProperty("avatarPlayer").GetString());
+        Assert.Contains(root.GetProperty("log").EnumerateArray(), e =>
+            e.GetProperty("level").GetString() == "info" && e.GetProperty("message").GetString() == "TAVROEventSystemSelector -> HTML/Desktop");
+    }
+
+    [Theory]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Nope" } ] } ] }""", ":1: $.objects[0].components[0].type: unknown component type 'Nope'")]
+    [InlineData("{ \"objects\": [\n { \"name\": \"A\",\n   \"components\": [ { \"type\": \"TAVROPlayerSelector\", \"avatarPlayer\": 3 } ] } ] }", ":3: $.objects[0].components[0].avatarPlayer: expected a text, found a number")]
+    public void A_bad_scene_exits_non_zero_naming_file_line_and_path(string text, string expected)
+    {
+        var scene = Path.Combine(dir, "bad.json");
+        File.WriteAllText(scene, text);
+        var (code, _, error) = Run(scene, "--headless", "--frames", "1");
+        Assert.Equal(ExitCodes.BadScene, code);
+        Assert.Contains(scene + expected, error);
+    }
+
+    [Theory]
+    [InlineData("--frames")]
+    [InlineData("--frames", "0")]
+    [InlineData("--bogus")]
+    [InlineData("a.json", "b.json")]
+    public void A_bad_command_line_is_a_usage_error(params string[] args)
+    {
+        var (code, _, error) = Run(args);
+        Assert.Equal(ExitCodes.Usage, code);
+        Assert.StartsWith("tavro: ", error);
+    }
+}
