@@ -118,9 +118,6 @@ public static class FrameLayout
     /// <summary>The child at <paramref name="path"/> below <paramref name="root"/>, or none.</summary>
     public static Transform? Child(Transform root, string path) => root.Find(path);
 
-    /// <summary>A component of the child at <paramref name="path"/>, or none when the child or the component is missing.</summary>
-    public static T? ChildComponent<T>(Transform root, string path) where T : class => root.Find(path)?.SceneObject.GetComponent<T>();
-
     /// <summary>
     /// One frame after a click, clears whatever the current event system has selected. It holds only the world,
     /// so each click's routine runs on its own and clears what is selected when it resumes.

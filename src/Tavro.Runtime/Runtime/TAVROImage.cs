@@ -148,8 +148,6 @@ public sealed class TAVROImage : Behaviour
         FrameLayout.LayOutFrame(frameRoot, frameTop, frameBottom, frameLeft, frameRight, frameMaterialInstance, Style());
     }
 
-    internal void SetFrameMaterial(Transform? part) => FrameLayout.ApplyFrameMaterial(part, frameMaterialInstance, frameColor);
-
     internal void UpdateClickCanvas() => FrameLayout.LayOutClickCanvas(clickCanvas, Style());
 
     internal void UpdateTitle() => FrameLayout.ShowTitle(backgroundFrameTextTitle, frameTextTitle, showTitleBackground, title);
