@@ -3,6 +3,9 @@ namespace Tavro.Engine.Input;
 /// <summary>An input source driven by code: tests and headless runs hold, release and tap keys and controls.</summary>
 public sealed class ScriptedInput : IInputSource
 {
+    // Enum.GetValues makes a new array on each call; polling runs every frame.
+    private static readonly Key[] AllKeys = Enum.GetValues<Key>();
+
     private readonly HashSet<Key> held = new();
     private readonly HashSet<Key> taps = new();
     private readonly Dictionary<string, (bool Pressed, System.Numerics.Vector2 Value)> controls = new(StringComparer.Ordinal);
@@ -20,7 +23,7 @@ public sealed class ScriptedInput : IInputSource
 
     public void Poll(InputState input, double time)
     {
-        foreach (var k in Enum.GetValues<Key>()) input.SetHeld(k, held.Contains(k));
+        foreach (var k in AllKeys) input.SetHeld(k, held.Contains(k));
         foreach (var k in taps) input.Tap(k);
         taps.Clear();
         foreach (var (name, v) in controls) input.SetControl(name, v.Pressed, v.Value);

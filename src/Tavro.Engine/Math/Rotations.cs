@@ -24,31 +24,30 @@ public static class Rotations
     {
         q = Quaternion.Normalize(q);
         var forward = Vector3.Transform(Vector3.UnitZ, q);
-        var up = Vector3.Transform(Vector3.UnitY, q);
         var right = Vector3.Transform(Vector3.UnitX, q);
-        float sinX = System.Math.Clamp(-forward.Y, -1f, 1f);
-        float x = MathF.Asin(sinX);
-        float y, z;
-        if (MathF.Abs(sinX) < 0.99999f)
-        {
-            y = MathF.Atan2(forward.X, forward.Z);
-            z = MathF.Atan2(right.Y, up.Y);
-        }
-        else
-        {
-            // Gimbal lock: y and z turn about the same axis, so z carries nothing of its own.
-            z = 0f;
-            y = MathF.Atan2(-right.Z, right.X);
-        }
+        float horizontal = MathF.Sqrt(forward.X * forward.X + forward.Z * forward.Z);
+        // atan2 rather than asin: asin loses x next to straight up or down, where its slope is infinite.
+        float x = MathF.Atan2(-forward.Y, horizontal);
+        // Looking (nearly) straight up or down, y and z turn about one axis and forward says nothing of y;
+        // the right axis still gives their combination, which is put into y.
+        float y = horizontal > GimbalHorizontal ? MathF.Atan2(forward.X, forward.Z) : MathF.Atan2(-right.Z, right.X);
+        // z is what remains once y and x are undone. Taking it from the remainder, not from the axes,
+        // keeps the three angles one rotation even where y alone is poorly conditioned.
+        var rest = Quaternion.Conjugate(Quaternion.CreateFromAxisAngle(Vector3.UnitY, y) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, x)) * q;
+        float z = 2f * MathF.Atan2(rest.Z, rest.W);
         return new Vector3(Wrap360(x * Rad2Deg), Wrap360(y * Rad2Deg), Wrap360(z * Rad2Deg));
     }
+
+    // Below this horizontal length the forward axis is within float noise of vertical.
+    private const float GimbalHorizontal = 1e-4f;
 
     /// <summary>An angle in degrees brought into [0, 360).</summary>
     public static float Wrap360(float degrees)
     {
         float v = degrees % 360f;
         if (v < 0f) v += 360f;
-        return v >= 360f ? 0f : v;
+        // Adding zero turns -0 into 0, so that read-backs and dumps never say "-0".
+        return v >= 360f ? 0f : v + 0f;
     }
 
     /// <summary>The rotation whose forward axis is <paramref name="forward"/> and whose up axis leans to <paramref name="up"/>.</summary>
@@ -77,10 +76,14 @@ public static class Rotations
     /// <summary>Angle between two vectors in degrees; 0 when either is (nearly) zero.</summary>
     public static float Angle(Vector3 a, Vector3 b)
     {
-        double denominator = System.Math.Sqrt((double)a.LengthSquared() * b.LengthSquared());
-        if (denominator < 1e-15) return 0f;
-        double cos = System.Math.Clamp(Vector3.Dot(a, b) / denominator, -1.0, 1.0);
-        return (float)(System.Math.Acos(cos) * (180.0 / System.Math.PI));
+        double ax = a.X, ay = a.Y, az = a.Z, bx = b.X, by = b.Y, bz = b.Z;
+        double la = ax * ax + ay * ay + az * az, lb = bx * bx + by * by + bz * bz;
+        if (System.Math.Sqrt(la * lb) < 1e-15) return 0f;
+        // atan2 of sine and cosine parts stays exact for nearly parallel vectors, where acos of the cosine does not.
+        double cx = ay * bz - az * by, cy = az * bx - ax * bz, cz = ax * by - ay * bx;
+        double sin = System.Math.Sqrt(cx * cx + cy * cy + cz * cz);
+        double cos = ax * bx + ay * by + az * bz;
+        return (float)(System.Math.Atan2(sin, cos) * (180.0 / System.Math.PI));
     }
 
     public static Quaternion Slerp(Quaternion a, Quaternion b, float t) => Quaternion.Slerp(a, b, System.Math.Clamp(t, 0f, 1f));

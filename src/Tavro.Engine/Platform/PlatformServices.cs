@@ -5,11 +5,33 @@ namespace Tavro.Engine.Platform;
 /// <summary>The app's persistent data folder and whole-file text I/O.</summary>
 public sealed class PlatformServices
 {
+    private string persistentDataPath;
+    private bool made;
+
     public PlatformServices(string? persistentDataPath = null) =>
-        PersistentDataPath = persistentDataPath ?? DefaultDataPath();
+        this.persistentDataPath = persistentDataPath ?? DefaultDataPath();
 
     /// <summary>The per-app writable folder; made on first use.</summary>
-    public string PersistentDataPath { get; set; }
+    public string PersistentDataPath
+    {
+        get
+        {
+            if (!made)
+            {
+                // Callers write straight into it; a folder that cannot be made shows up as their write's error.
+                try { Directory.CreateDirectory(persistentDataPath); made = true; }
+                catch (IOException) { }
+                catch (UnauthorizedAccessException) { }
+            }
+            return persistentDataPath;
+        }
+        set
+        {
+            ArgumentException.ThrowIfNullOrWhiteSpace(value);
+            persistentDataPath = value;
+            made = false;
+        }
+    }
 
     /// <summary>"$XDG_DATA_HOME/tavro", else "~/.local/share/tavro", or the TAVRO_DATA_DIR setting when given.</summary>
     public static string DefaultDataPath()
@@ -29,8 +51,14 @@ public sealed class PlatformServices
     /// </summary>
     public void WriteAllText(string path, string text)
     {
-        ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(text);
+        WriteAllBytes(path, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false).GetBytes(text));
+    }
+
+    /// <summary>Writes <paramref name="bytes"/> as a whole, through the same flushed temporary file as <see cref="WriteAllText"/>.</summary>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    {
+        ArgumentNullException.ThrowIfNull(path);
         var folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!;
         Directory.CreateDirectory(folder);
         var temp = System.IO.Path.Combine(folder, "." + System.IO.Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N") + ".tmp");
@@ -38,7 +66,6 @@ public sealed class PlatformServices
         {
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
-                var bytes = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false).GetBytes(text);
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
             }

@@ -23,7 +23,11 @@ public abstract class Wait
 
     private sealed class SecondsWait(float seconds) : Wait
     {
-        internal override bool IsOver(RoutineClock clock, long frame, double time) => clock.Frame > frame && clock.Time >= time + seconds;
+        // Time adds up float frame steps in a double; without some slack a wait of 0.3 s at 0.1 s steps
+        // would miss its frame by a few billionths of a second and resume one frame late.
+        private const double Slack = 1e-6;
+
+        internal override bool IsOver(RoutineClock clock, long frame, double time) => clock.Frame > frame && clock.Time >= time + seconds - Slack;
     }
 
     private sealed class OperationWait(IPendingOperation operation) : Wait

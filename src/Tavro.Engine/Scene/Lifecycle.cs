@@ -97,6 +97,20 @@ internal sealed class Lifecycle
         }
     }
 
+    /// <summary>Disables the behaviours that may not run in the current mode, and ends their routines (after leaving play).</summary>
+    public void Suspend(IEnumerable<SceneObject> objects)
+    {
+        foreach (var o in objects)
+        {
+            foreach (var c in o.Components.ToArray())
+            {
+                if (c is not Behaviour b || Runs(b)) continue;
+                Disable(b);
+                world.Routines.StopAll(b);
+            }
+        }
+    }
+
     private void Activate(Behaviour b)
     {
         if (!Runs(b)) return;
@@ -172,12 +186,19 @@ internal sealed class Lifecycle
     {
         var list = Updaters;
         int n = list.Length;
-        for (int i = 0; i < n; i++)
+        int i = 0;
+        // The try stays outside the tight loop, which keeps the loop cheap; a fault resumes after the faulty behaviour.
+        while (i < n)
         {
-            var b = list[i];
-            if (b is null) continue;
-            try { b.OnUpdate(); }
-            catch (Exception e) { world.Log.Exception(e, b); }
+            try
+            {
+                for (; i < n; i++) list[i]?.OnUpdate();
+            }
+            catch (Exception e)
+            {
+                world.Log.Exception(e, list[i]);
+                i++;
+            }
         }
     }
 
@@ -185,12 +206,18 @@ internal sealed class Lifecycle
     {
         var list = LateUpdaters;
         int n = list.Length;
-        for (int i = 0; i < n; i++)
+        int i = 0;
+        while (i < n)
         {
-            var b = list[i];
-            if (b is null) continue;
-            try { b.OnLateUpdate(); }
-            catch (Exception e) { world.Log.Exception(e, b); }
+            try
+            {
+                for (; i < n; i++) list[i]?.OnLateUpdate();
+            }
+            catch (Exception e)
+            {
+                world.Log.Exception(e, list[i]);
+                i++;
+            }
         }
     }
 

@@ -83,7 +83,7 @@ public sealed class Transform : Component
         set => Rotation = Rotations.FromEuler(value);
     }
 
-    /// <summary>World scale as the product of the scales up the chain (exact only without skew).</summary>
+    /// <summary>World scale along the object's own axes, read from the world matrix (exact unless the chain skews it).</summary>
     public Vector3 LossyScale { get { Refresh(); return lossyScale; } }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
@@ -176,11 +176,13 @@ public sealed class Transform : Component
         Vector3 position = default;
         Quaternion rotation = default;
         Vector3 scale = default;
+        Matrix4x4 world = default;
         if (keepWorldPose)
         {
             position = Position;
             rotation = Rotation;
             scale = LossyScale;
+            world = LocalToWorld;
         }
         var oldParent = parent;
         oldParent?.children.Remove(this);
@@ -188,9 +190,19 @@ public sealed class Transform : Component
         newParent?.children.Add(this);
         if (keepWorldPose)
         {
-            var parentScale = newParent?.LossyScale ?? Vector3.One;
-            localScale = new Vector3(SafeDivide(scale.X, parentScale.X), SafeDivide(scale.Y, parentScale.Y), SafeDivide(scale.Z, parentScale.Z));
             localRotation = newParent is null ? rotation : Quaternion.Normalize(Quaternion.Inverse(newParent.Rotation) * rotation);
+            if (newParent is null) localScale = scale;
+            else if (Matrix4x4.Invert(newParent.LocalToWorld, out var parentInverse))
+            {
+                // The local matrix that keeps the world matrix, read along the new local axes: a child turned
+                // against a non-uniformly scaled parent needs its scale on other axes than the parent's.
+                localScale = ScaleAlongAxes(world * parentInverse, localRotation);
+            }
+            else
+            {
+                var parentScale = newParent.LossyScale;
+                localScale = new Vector3(SafeDivide(scale.X, parentScale.X), SafeDivide(scale.Y, parentScale.Y), SafeDivide(scale.Z, parentScale.Z));
+            }
             worldDirty = true;
             localPosition = newParent is null ? position : newParent.InverseTransformPoint(position);
         }
@@ -217,6 +229,12 @@ public sealed class Transform : Component
         return false;
     }
 
+    /// <summary>The signed length of each row of <paramref name="m"/> along the matching axis of <paramref name="rotation"/>.</summary>
+    private static Vector3 ScaleAlongAxes(in Matrix4x4 m, Quaternion rotation) => new(
+        Vector3.Dot(new Vector3(m.M11, m.M12, m.M13), Vector3.Transform(Vector3.UnitX, rotation)),
+        Vector3.Dot(new Vector3(m.M21, m.M22, m.M23), Vector3.Transform(Vector3.UnitY, rotation)),
+        Vector3.Dot(new Vector3(m.M31, m.M32, m.M33), Vector3.Transform(Vector3.UnitZ, rotation)));
+
     private static float SafeDivide(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
     private void Invalidate()
@@ -240,7 +258,7 @@ public sealed class Transform : Component
         {
             localToWorld = local * parent.LocalToWorld;
             worldRotation = Quaternion.Normalize(parent.Rotation * localRotation);
-            lossyScale = parent.LossyScale * localScale;
+            lossyScale = ScaleAlongAxes(localToWorld, worldRotation);
         }
         worldDirty = false;
     }

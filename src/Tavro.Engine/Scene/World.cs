@@ -186,15 +186,22 @@ public sealed partial class World
         if (!pendingComponentDestroys.Contains(c)) pendingComponentDestroys.Add(c);
     }
 
+    /// <summary>Whether engine events wait for the next frame's event phase.</summary>
+    public bool HasQueuedEvents => !mainThreadQueue.IsEmpty;
+
     /// <summary>Queues work for the main thread; it runs in the next frame's event phase. Safe from any thread.</summary>
     public void Post(Action action) => mainThreadQueue.Enqueue(action ?? throw new ArgumentNullException(nameof(action)));
 
-    /// <summary>Switches between edit mode and play; entering play gives every active behaviour its creation moments.</summary>
+    /// <summary>
+    /// Switches between edit mode and play; entering play gives every active behaviour its creation moments,
+    /// leaving it disables the behaviours that do not run in edit mode.
+    /// </summary>
     public void SetPlaying(bool playing)
     {
         if (IsPlaying == playing) return;
         IsPlaying = playing;
         if (playing) Lifecycle.Reactivate(Index.All.ToArray());
+        else Lifecycle.Suspend(Index.All.ToArray());
     }
 
     /// <summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tavro.Engine.Math;
 using Tavro.Engine.Scene;
 
 namespace Tavro.Engine.UI;
@@ -26,11 +27,82 @@ public sealed class Canvas : Component
         set { if (screenSize != value) { screenSize = value; Version++; } }
     }
 
+    /// <summary>Screen pixels per canvas unit of an overlay canvas; the app sets it through <see cref="FitToScreen"/>.</summary>
+    [RuntimeState]
+    public float ScaleFactor { get; private set; } = 1f;
+
+    /// <summary>Canvas units per metre a world-space canvas is drawn at, before its object's scale (the texture's resolution).</summary>
+    public float PixelsPerUnit { get; set; } = 1f;
+
     /// <summary>Bumped whenever something under the canvas changes, so drawing can skip unchanged canvases.</summary>
     [RuntimeState]
     public int Version { get; private set; }
 
     public void MarkChanged() => Version++;
+
+    /// <summary>True when no canvas sits above this one; nested canvases draw as part of their root.</summary>
+    public bool IsRoot => Transform.Parent is null || Of(Transform.Parent.SceneObject) is null;
+
+    /// <summary>The canvas's own rectangle in its frame: the screen for overlays, the root layout's rectangle in world space.</summary>
+    public Rect Bounds
+    {
+        get
+        {
+            if (renderMode == CanvasRenderMode.ScreenOverlay) return new Rect(Vector2.Zero, screenSize);
+            return SceneObject.GetComponent<RectLayout>()?.Rect ?? new Rect(new Vector2(-50, -50), new Vector2(100, 100));
+        }
+    }
+
+    /// <summary>Sizes an overlay canvas for a screen of <paramref name="screenPixels"/>, through its scaler if it has one.</summary>
+    public void FitToScreen(Vector2 screenPixels)
+    {
+        float scale = SceneObject.GetComponent<CanvasScaler>()?.ScaleFor(screenPixels) ?? 1f;
+        if (!(scale > 0) || !float.IsFinite(scale)) scale = 1f;
+        if (ScaleFactor != scale) { ScaleFactor = scale; Version++; }
+        ScreenSize = screenPixels / scale;
+    }
+
+    /// <summary>A point of a world-space canvas in the world: canvas units times the object's world scale.</summary>
+    public Vector3 CanvasToWorld(Vector2 point) => Transform.TransformPoint(new Vector3(point, 0f));
+
+    /// <summary>
+    /// Where a ray meets the plane of a world-space canvas, in canvas units, and how far along the ray (in metres).
+    /// With <paramref name="frontOnly"/> a ray reaching the canvas from behind (from its +z side) misses.
+    /// </summary>
+    public bool TryRayToCanvas(Ray ray, bool frontOnly, out Vector2 point, out float distance)
+    {
+        point = default;
+        distance = float.PositiveInfinity;
+        if (ray.Direction == Vector3.Zero) return false;
+        var toLocal = Transform.WorldToLocal;
+        var origin = Vector3.Transform(ray.Origin, toLocal);
+        var direction = Vector3.TransformNormal(ray.Direction, toLocal);
+        if (MathF.Abs(direction.Z) < 1e-9f) return false;
+        if (frontOnly && direction.Z < 0) return false;
+        float t = -origin.Z / direction.Z;
+        if (t < 0) return false;
+        var local = origin + direction * t;
+        point = new Vector2(local.X, local.Y);
+        distance = Vector3.Distance(ray.Origin, CanvasToWorld(point));
+        return float.IsFinite(distance);
+    }
+
+    /// <summary>The active objects of this canvas in drawing order: depth first, children after their parent and later siblings on top.</summary>
+    public void CollectDrawOrder(List<SceneObject> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        if (!SceneObject.ActiveInHierarchy) return;
+        Walk(Transform);
+
+        void Walk(Transform t)
+        {
+            into.Add(t.SceneObject);
+            foreach (var child in t.Children)
+            {
+                if (child.SceneObject.ActiveSelf) Walk(child);
+            }
+        }
+    }
 
     /// <summary>The nearest canvas on the object or above it.</summary>
     public static Canvas? Of(SceneObject o)

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Tavro.Engine.UI;
 
 /// <summary>Text in the rectangle; with automatic sizing it takes the largest size between the minimum and maximum that fits.</summary>
@@ -23,4 +25,19 @@ public sealed class TextLabel : Graphic
     public TextAlignment Alignment { get => alignment; set { if (alignment != value) { alignment = value; Changed(); } } }
 
     public bool Bold { get; set; }
+
+    /// <summary>The size the text is drawn at: the font size, or with automatic sizing the best fit for the rectangle.</summary>
+    public float ResolvedFontSize
+    {
+        get
+        {
+            if (!autoSize) return fontSize;
+            var box = IsAttached ? SceneObject.GetComponent<RectLayout>()?.Size ?? Vector2.Zero : Vector2.Zero;
+            return ResolveFontSize(box, IsAttached ? World.Ui.TextMeasurer : DefaultTextMeasurer.Instance);
+        }
+    }
+
+    /// <summary>The size the text takes in a box of <paramref name="box"/> canvas units as measured by <paramref name="measurer"/>.</summary>
+    public float ResolveFontSize(Vector2 box, ITextMeasurer measurer) =>
+        autoSize ? TextLayout.BestFit(text, minSize, maxSize, box.X, box.Y, measurer) : fontSize;
 }

@@ -66,6 +66,26 @@ public sealed class AppHost : IDisposable
 
     public void Step(float deltaTime) => World.Step(deltaTime);
 
+    /// <summary>
+    /// Keeps stepping at the fixed rate, in real time, while web requests are in flight (up to <paramref name="limit"/>),
+    /// so a session record sent in the last frames still arrives and its outcome is logged. Returns the frames stepped.
+    /// </summary>
+    public int FinishWebRequests(TimeSpan limit, float frameStep)
+    {
+        if (World.Http is not HttpFormService http) return 0;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        int frames = 0;
+        // One more frame after the last transfer hands its outcome over, so the waiting routine resumes.
+        while ((http.InFlight > 0 || World.HasQueuedEvents) && clock.Elapsed < limit)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(frameStep));
+            Step(frameStep);
+            frames++;
+        }
+        if (http.InFlight > 0) World.Log.Warning($"Stopped waiting for {http.InFlight} web request(s) after {limit.TotalSeconds:0} s.");
+        return frames;
+    }
+
     /// <summary>"info: ...", "warning: ...", "error: ..." as written to the console and the log file.</summary>
     public static string Format(LogEntry e) =>
         $"{e.Level switch { LogLevel.Warning => "warning", LogLevel.Error => "error", _ => "info" }}: {e.Message}";
@@ -85,5 +105,9 @@ public sealed class AppHost : IDisposable
         }
     }
 
-    public void Dispose() => logFile?.Dispose();
+    public void Dispose()
+    {
+        (World.Http as IDisposable)?.Dispose();
+        logFile?.Dispose();
+    }
 }

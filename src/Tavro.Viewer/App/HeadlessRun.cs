@@ -11,6 +11,9 @@ public static class HeadlessRun
     /// <summary>Frames run when neither a count nor an input script says how long.</summary>
     public const int DefaultFrames = 120;
 
+    /// <summary>How long a run waits at its end for session uploads still in flight.</summary>
+    public static readonly TimeSpan WebRequestGrace = TimeSpan.FromSeconds(10);
+
     // A script that never ends must not hang a headless run.
     private const int ScriptFrameLimit = 60 * 60 * 10;
 
@@ -26,6 +29,7 @@ public static class HeadlessRun
             frames++;
             if (script is not null && host.Options.Frames is null && script.IsFinished) break;
         }
+        frames += host.FinishWebRequests(WebRequestGrace, FrameStep);
         if (host.Options.DumpPath is { } dump) Engine.Serialization.SceneDump.WriteFile(world, dump);
         output.WriteLine(Summary(world, frames));
         return 0;

@@ -1,3 +1,4 @@
+using Tavro.Engine.Input;
 using Tavro.Engine.Scene;
 
 namespace Tavro.Viewer.App;
@@ -5,6 +6,9 @@ namespace Tavro.Viewer.App;
 /// <summary>Loads <c>--input</c> scripts.</summary>
 internal static class InputScripts
 {
-    public static InputScriptRun Load(string path, World world) =>
-        throw new FormatException($"{path}: input scripts are not part of this build yet.");
+    public static InputScriptRun Load(string path, World world)
+    {
+        var player = new InputScriptPlayer(InputScript.Load(path));
+        return new InputScriptRun(player, () => player.IsFinished);
+    }
 }

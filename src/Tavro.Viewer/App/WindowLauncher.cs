@@ -1,17 +1,18 @@
+using Tavro.Viewer.Window;
+
 namespace Tavro.Viewer.App;
 
-/// <summary>Opens the window on the scene.</summary>
+/// <summary>Opens the window on the scene; the scene loads behind the window's loading screen.</summary>
 internal static class WindowLauncher
 {
     public static int Run(AppHost host, string scene, TextWriter error)
     {
-        try { host.LoadScene(scene); }
-        catch (Engine.Serialization.SceneFileException e)
+        var options = new WindowOptions
         {
-            error.WriteLine($"tavro: cannot load the scene: {e.Message}");
-            return ExitCodes.BadScene;
-        }
-        error.WriteLine("tavro: the window is not part of this build yet; running headless.");
-        return HeadlessRun.Run(host, host.Console);
+            ScreenshotPath = host.Options.ScreenshotPath,
+            Frames = host.Options.Frames,
+            Load = progress => host.LoadScene(scene, progress),
+        };
+        return WindowApp.Run(host, options);
     }
 }

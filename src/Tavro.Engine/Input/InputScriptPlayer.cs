@@ -1,0 +1,71 @@
+namespace Tavro.Engine.Input;
+
+/// <summary>Plays an <see cref="InputScript"/> into the world's input frame by frame, through a <see cref="ScriptedInput"/>.</summary>
+/// <remarks>
+/// Time is the frame loop's own: a step starts in the frame where the one before it ended, and a timed step lasts
+/// while less than its seconds have passed since then. A press takes the frame it is made in; the next step starts
+/// with the following frame.
+/// </remarks>
+public sealed class InputScriptPlayer : IInputSource
+{
+    // Frame times are sums of float steps; a hold of exactly n frames must not gain or lose one to rounding.
+    private const double TimeTolerance = 1e-6;
+
+    private readonly ScriptedInput scripted = new();
+    private int cursor;
+    private double stepStart;
+    private bool startNextFrame = true;
+
+    public InputScriptPlayer(InputScript script) => Script = script ?? throw new ArgumentNullException(nameof(script));
+
+    public InputScript Script { get; }
+
+    /// <summary>True once every step has played (from the frame in which the last one ended).</summary>
+    public bool IsFinished => cursor >= Script.Steps.Count;
+
+    /// <summary>The line of the step playing now, or 0 when finished.</summary>
+    public int CurrentLine => IsFinished ? 0 : Script.Steps[cursor].Line;
+
+    public void Poll(InputState input, double time)
+    {
+        if (startNextFrame)
+        {
+            startNextFrame = false;
+            stepStart = time;
+        }
+        Advance(time);
+        scripted.Poll(input, time);
+    }
+
+    private void Advance(double time)
+    {
+        while (cursor < Script.Steps.Count)
+        {
+            var step = Script.Steps[cursor];
+            switch (step.Action)
+            {
+                case InputScriptAction.Hold:
+                case InputScriptAction.Wait:
+                    if (time - stepStart < step.Seconds - TimeTolerance)
+                    {
+                        if (step.Action == InputScriptAction.Hold) scripted.Hold([.. step.Keys]);
+                        return;
+                    }
+                    scripted.Release([.. step.Keys]);
+                    cursor++;
+                    stepStart = time;
+                    break;
+                case InputScriptAction.Press:
+                    scripted.Press(step.Keys[0]);
+                    cursor++;
+                    startNextFrame = true;
+                    return;
+                case InputScriptAction.Control:
+                    scripted.SetControl(step.Control!, step.Pressed, step.Value);
+                    cursor++;
+                    break;
+            }
+        }
+        scripted.ReleaseAll();
+    }
+}

@@ -1,0 +1,19 @@
+using System.Numerics;
+
+namespace Tavro.Engine.Input;
+
+/// <summary>What one line of an input script does.</summary>
+public enum InputScriptAction
+{
+    /// <summary>Hold keys for a time, then let go.</summary>
+    Hold,
+    /// <summary>Press a key in one frame.</summary>
+    Press,
+    /// <summary>Hold nothing for a time.</summary>
+    Wait,
+    /// <summary>Set a named control (a VR button or stick) and leave it so.</summary>
+    Control,
+}
+
+/// <summary>One line of an input script, with its line number for messages.</summary>
+public sealed record InputScriptStep(int Line, InputScriptAction Action, IReadOnlyList<Key> Keys, double Seconds, string? Control = null, bool Pressed = false, Vector2 Value = default);

@@ -1,0 +1,114 @@
+using System.Globalization;
+using System.Net.Http.Headers;
+using System.Text;
+using Tavro.Engine.Scene;
+
+namespace Tavro.Engine.Platform;
+
+/// <summary>
+/// Posts forms over HTTP with <see cref="HttpClient"/>. The transfer runs off the main thread; its outcome
+/// is handed to the world's event queue, so requests complete on the main thread between frames.
+/// </summary>
+public sealed class HttpFormService : IHttpService, IDisposable
+{
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(30);
+
+    // The answer is only logged; a runaway body must not fill memory.
+    private const int MaxResponseChars = 64 * 1024;
+
+    private readonly HttpClient client;
+    private readonly World? world;
+
+    /// <summary>Reports to the world that is current on the thread calling <see cref="PostForm"/> (for <see cref="WorldOptions"/>).</summary>
+    public HttpFormService(TimeSpan? timeout = null)
+        : this(null, timeout)
+    {
+    }
+
+    /// <summary>Reports to <paramref name="world"/>, or when null to the world current at each post.</summary>
+    public HttpFormService(World? world, TimeSpan? timeout = null)
+    {
+        this.world = world;
+        Timeout = timeout ?? DefaultTimeout;
+        if (Timeout <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(timeout), "The timeout must be positive.");
+        // A redirected POST turns into a GET that drops the form; following it would report a lost
+        // upload as a success, so a redirect is reported as the failure it is.
+        var handler = new SocketsHttpHandler { AllowAutoRedirect = false };
+        client = new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+    }
+
+    /// <summary>How long a request may take from sending to the end of the answer.</summary>
+    public TimeSpan Timeout { get; }
+
+    private int inFlight;
+
+    /// <summary>Requests sent whose outcome has not yet been handed to the main thread.</summary>
+    public int InFlight => Volatile.Read(ref inFlight);
+
+    public WebRequest PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> fields)
+    {
+        ArgumentNullException.ThrowIfNull(fields);
+        var target = world ?? World.Current
+            ?? throw new InvalidOperationException("HttpFormService has no world to report to.");
+        var request = new WebRequest(url ?? "");
+        // Encode on the caller's thread: the transfer must not read the caller's objects later.
+        byte[] body = Encoding.ASCII.GetBytes(FormUrlEncoding.Encode(fields));
+
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            target.Post(() => request.Complete(false, 0, "Not an http or https address: \"" + url + "\".", ""));
+            return request;
+        }
+        Interlocked.Increment(ref inFlight);
+        _ = TransferAsync(target, request, uri, body);
+        return request;
+    }
+
+    private async Task TransferAsync(World target, WebRequest request, Uri uri, byte[] body)
+    {
+        bool succeeded = false;
+        int status = 0;
+        string error = "", text = "";
+        using var timeout = new CancellationTokenSource(Timeout);
+        try
+        {
+            using var content = new ByteArrayContent(body);
+            content.Headers.ContentType = new MediaTypeHeaderValue(FormUrlEncoding.ContentType);
+            using var response = await client.PostAsync(uri, content, timeout.Token).ConfigureAwait(false);
+            status = (int)response.StatusCode;
+            text = await ReadAnswerAsync(response, timeout.Token).ConfigureAwait(false);
+            succeeded = status is >= 200 and <= 299;
+            if (!succeeded) error = ("HTTP " + status.ToString(CultureInfo.InvariantCulture) + " " + response.ReasonPhrase).TrimEnd();
+        }
+        catch (OperationCanceledException) when (timeout.IsCancellationRequested)
+        {
+            succeeded = false;
+            error = "Request timed out after " + Timeout.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture) + " s.";
+        }
+        catch (Exception e)
+        {
+            // Whatever went wrong belongs to this request; nothing may escape into the frame loop.
+            succeeded = false;
+            error = e.Message;
+        }
+        target.Post(() => request.Complete(succeeded, status, error, text));
+        Interlocked.Decrement(ref inFlight);
+    }
+
+    private static async Task<string> ReadAnswerAsync(HttpResponseMessage response, CancellationToken cancel)
+    {
+        await using var stream = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+        using var reader = new StreamReader(stream, Encoding.UTF8);
+        var buffer = new char[MaxResponseChars];
+        int length = 0;
+        while (length < buffer.Length)
+        {
+            int n = await reader.ReadAsync(buffer.AsMemory(length), cancel).ConfigureAwait(false);
+            if (n == 0) break;
+            length += n;
+        }
+        return new string(buffer, 0, length);
+    }
+
+    public void Dispose() => client.Dispose();
+}

@@ -1,0 +1,73 @@
+using System.Numerics;
+using Tavro.Engine.Math;
+using Tavro.Engine.Scene;
+
+namespace Tavro.Engine.UI;
+
+/// <summary>Finds the UI graphic under a screen point or along a ray: topmost overlay first, then the nearest world-space canvas.</summary>
+public static class UiRaycast
+{
+    /// <summary>The topmost overlay graphic at a screen pixel (origin top left, y down) on canvases with a <see cref="GraphicRaycaster"/>.</summary>
+    public static UiHit? Overlay(World world, Vector2 pixel, Vector2 screenPixels)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        UiHit? best = null;
+        int bestOrder = int.MinValue;
+        foreach (var canvas in world.FindAll<Canvas>())
+        {
+            if (canvas.RenderMode != CanvasRenderMode.ScreenOverlay || !canvas.IsRoot) continue;
+            if (canvas.GetComponent<GraphicRaycaster>() is null) continue;
+            // Later canvases of equal order draw on top, so they win ties.
+            if (best is not null && canvas.SortOrder < bestOrder) continue;
+            float scale = canvas.ScaleFactor;
+            var point = new Vector2(pixel.X, screenPixels.Y - pixel.Y) / scale;
+            var hit = Topmost(canvas, point, 0f);
+            if (hit is null) continue;
+            best = hit;
+            bestOrder = canvas.SortOrder;
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// The nearest world-space graphic a ray meets, on canvases carrying a <typeparamref name="TRaycaster"/>
+    /// (<see cref="GraphicRaycaster"/> for the mouse, <see cref="TrackedDeviceRaycaster"/> for XR controllers).
+    /// </summary>
+    public static UiHit? World<TRaycaster>(World world, Ray ray) where TRaycaster : Component
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        UiHit? best = null;
+        foreach (var canvas in world.FindAll<Canvas>())
+        {
+            if (canvas.RenderMode != CanvasRenderMode.WorldSpace || !canvas.IsRoot) continue;
+            var raycaster = canvas.GetComponent<TRaycaster>();
+            if (raycaster is null) continue;
+            bool frontOnly = raycaster is GraphicRaycaster { IgnoreReversedGraphics: true } or TrackedDeviceRaycaster { IgnoreReversedGraphics: true };
+            if (!canvas.TryRayToCanvas(ray, frontOnly, out var point, out float distance)) continue;
+            if (best is { } b && distance >= b.Distance) continue;
+            var hit = Topmost(canvas, point, distance);
+            if (hit is not null) best = hit;
+        }
+        return best;
+    }
+
+    /// <summary>The graphic drawn last (on top) whose rectangle holds the canvas point.</summary>
+    public static UiHit? Topmost(Canvas canvas, Vector2 canvasPoint, float distance)
+    {
+        ArgumentNullException.ThrowIfNull(canvas);
+        var order = new List<SceneObject>();
+        canvas.CollectDrawOrder(order);
+        for (int i = order.Count - 1; i >= 0; i--)
+        {
+            var o = order[i];
+            var rect = o.GetComponent<RectLayout>();
+            if (rect is null) continue;
+            foreach (var c in o.Components)
+            {
+                if (c is not Graphic { Enabled: true, RaycastTarget: true } g || g.IsDestroyed) continue;
+                if (rect.Rect.Contains(canvasPoint)) return new UiHit(canvas, g, canvasPoint, distance);
+            }
+        }
+        return null;
+    }
+}

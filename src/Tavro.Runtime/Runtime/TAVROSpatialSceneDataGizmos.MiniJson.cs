@@ -1,0 +1,457 @@
+using System.Globalization;
+
+namespace Tavro.Runtime;
+
+public sealed partial class TAVROSpatialSceneDataGizmos
+{
+    /// <summary>
+    /// A strict recursive-descent JSON reader: maps (<see cref="Map"/>, text to value in order of first
+    /// appearance), lists (<see cref="ValueList"/>), texts, numbers (always <see cref="double"/>), booleans and null.
+    /// Every syntax error is a <see cref="FormatException"/> whose message names the index of the fault.
+    /// </summary>
+    internal static partial class MiniJson
+    {
+        /// <summary>
+        /// How deeply maps and lists may nest. Unbounded recursion would let a hostile document end the
+        /// process with a stack overflow, which no caller can catch; real exports nest a handful of levels.
+        /// </summary>
+        public const int MaxDepth = 512;
+
+        /// <summary>Reads <paramref name="json"/> whole; the root is null for the document "null".</summary>
+        public static object? Parse(string json)
+        {
+            ArgumentNullException.ThrowIfNull(json);
+            var reader = new Reader(json);
+            object? value = reader.ParseValue();
+            reader.SkipWhitespace();
+            if (reader.index < json.Length) throw new FormatException("Unexpected trailing JSON content.");
+            return value;
+        }
+
+        private sealed class Reader(string json)
+        {
+            // Keys repeat across thousands of items: member names ("localPosition", "value") and the ids
+            // that one item carries in several sections. One shared instance per spelling saves most of
+            // the reader's string allocations; the table grows with the document, one slot per 256 chars.
+            private const int MinKeyCacheSize = 256;
+            private const int MaxKeyCacheSize = 1 << 16;
+            private const int CharsPerKeyCacheSlot = 256;
+            private const int MaxCachedKeyLength = 40;
+
+            // Clinger's fast path: an integer mantissa of at most 2^53 times or divided by an exactly
+            // representable power of ten is one correctly rounded operation, the same double the full
+            // conversion gives. Anything else goes to double.Parse.
+            private const ulong MaxExactMantissa = 1UL << 53;
+            private const ulong MantissaAccumulationLimit = 100_000_000_000_000_000UL;
+            private const int MaxExactPowerOfTen = 22;
+            private const int ExponentAccumulationLimit = 100_000;
+
+            private static readonly double[] PowersOfTen =
+            [
+                1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11,
+                1e12, 1e13, 1e14, 1e15, 1e16, 1e17, 1e18, 1e19, 1e20, 1e21, 1e22,
+            ];
+
+            // Boxed values are immutable, so the common small whole numbers can share theirs.
+            private static readonly object[] SmallWholeNumbers = Enumerable.Range(0, 256).Select(static i => (object)(double)i).ToArray();
+            private static readonly object BoxedTrue = true;
+            private static readonly object BoxedFalse = false;
+
+            private readonly string json = json;
+            public int index;
+            private int depth;
+
+            // Members of the open containers, innermost last; a container is built at its exact size once
+            // it closes, so maps and lists never grow while being read.
+            private string[] keys = new string[64];
+            private object?[] values = new object?[64];
+            private int count;
+
+            // Elements of the innermost list while all of them are numbers.
+            private double[] numbers = new double[64];
+            private int numberCount;
+
+            private string?[]? keyCache;
+            private char[] scratch = [];
+
+            public object? ParseValue()
+            {
+                SkipWhitespace();
+                if (index >= json.Length) throw new FormatException("Unexpected end of JSON.");
+                char c = json[index];
+                switch (c)
+                {
+                    case '"': return ParseString(isKey: false);
+                    case '[': return ParseArray();
+                    case '{': return ParseObject();
+                }
+                if (c == '-' || IsDigit(c)) return Box(ParseNumber());
+                if (Match("true")) return BoxedTrue;
+                if (Match("false")) return BoxedFalse;
+                if (Match("null")) return null;
+                throw new FormatException("Unexpected token at index " + Index(index) + ".");
+            }
+
+            private Map ParseObject()
+            {
+                Enter();
+                Expect('{');
+                SkipWhitespace();
+                if (Consume('}'))
+                {
+                    depth--;
+                    return new Map();
+                }
+                int start = count;
+                while (true)
+                {
+                    string key = ParseString(isKey: true);
+                    SkipWhitespace();
+                    Expect(':');
+                    object? value = ParseValue();
+                    Push(key, value);
+                    SkipWhitespace();
+                    if (Consume('}')) break;
+                    Expect(',');
+                    SkipWhitespace();
+                }
+                var map = new Map(keys.AsSpan(start, count - start), values.AsSpan(start, count - start));
+                Pop(start);
+                depth--;
+                return map;
+            }
+
+            private ValueList ParseArray()
+            {
+                Enter();
+                Expect('[');
+                SkipWhitespace();
+                if (Consume(']'))
+                {
+                    depth--;
+                    return new ValueList();
+                }
+                int start = count, numbersStart = numberCount;
+                bool onlyNumbers = true;
+                while (true)
+                {
+                    // Numbers stay unboxed while every element so far was one; the first other value
+                    // boxes them onto the value stack and the list goes on as a general one.
+                    SkipWhitespace();
+                    if (onlyNumbers && index < json.Length && (json[index] == '-' || IsDigit(json[index])))
+                    {
+                        PushNumber(ParseNumber());
+                    }
+                    else
+                    {
+                        if (onlyNumbers)
+                        {
+                            onlyNumbers = false;
+                            for (int i = numbersStart; i < numberCount; i++) Push(null!, Box(numbers[i]));
+                            numberCount = numbersStart;
+                        }
+                        Push(null!, ParseValue());
+                    }
+                    SkipWhitespace();
+                    if (Consume(']')) break;
+                    Expect(',');
+                }
+                ValueList list;
+                if (onlyNumbers)
+                {
+                    list = new ValueList(numbers.AsSpan(numbersStart, numberCount - numbersStart).ToArray());
+                    numberCount = numbersStart;
+                }
+                else
+                {
+                    list = new ValueList(values.AsSpan(start, count - start).ToArray());
+                    Pop(start);
+                }
+                depth--;
+                return list;
+            }
+
+            private string ParseString(bool isKey)
+            {
+                Expect('"');
+                int start = index;
+                var rest = json.AsSpan(start);
+                int end = rest.IndexOfAny('"', '\\');
+                if (end < 0) throw new FormatException("Unterminated JSON string.");
+                if (rest[end] == '"')
+                {
+                    index = start + end + 1;
+                    return isKey ? Intern(rest[..end]) : new string(rest[..end]);
+                }
+                return ParseEscapedString(start, start + end);
+            }
+
+            /// <summary>The rest of a string from its first backslash at <paramref name="at"/>.</summary>
+            private string ParseEscapedString(int start, int at)
+            {
+                int length = 0;
+                Append(json.AsSpan(start, at - start), ref length);
+                int i = at;
+                while (true)
+                {
+                    if (i >= json.Length) throw new FormatException("Unterminated JSON string.");
+                    char c = json[i++];
+                    if (c == '"') break;
+                    if (c == '\\')
+                    {
+                        if (i >= json.Length) throw new FormatException("Unterminated JSON escape.");
+                        char e = json[i++];
+                        switch (e)
+                        {
+                            case '"': case '\\': case '/': c = e; break;
+                            case 'b': c = '\b'; break;
+                            case 'f': c = '\f'; break;
+                            case 'n': c = '\n'; break;
+                            case 'r': c = '\r'; break;
+                            case 't': c = '\t'; break;
+                            case 'u':
+                                index = i;
+                                c = ParseUnicode();
+                                i = index;
+                                break;
+                            default: throw new FormatException("Invalid JSON escape.");
+                        }
+                        Append(c, ref length);
+                        continue;
+                    }
+                    Append(c, ref length);
+                    // Copy the plain run up to the next quote or backslash in one go.
+                    var rest = json.AsSpan(i);
+                    int run = rest.IndexOfAny('"', '\\');
+                    if (run < 0) throw new FormatException("Unterminated JSON string.");
+                    Append(rest[..run], ref length);
+                    i += run;
+                }
+                index = i;
+                return new string(scratch, 0, length);
+            }
+
+            /// <summary>The four code units after "\u", as one UTF-16 code unit.</summary>
+            private char ParseUnicode()
+            {
+                if (json.Length - index < 4) throw new FormatException("Invalid JSON unicode escape.");
+                var digits = json.AsSpan(index, 4);
+                index += 4;
+                int value = 0;
+                foreach (char h in digits)
+                {
+                    int d = HexValue(h);
+                    if (d < 0)
+                    {
+                        // Spaces around the digits and the conversion's own message: leave both to it.
+                        return (char)int.Parse(digits, NumberStyles.HexNumber, CultureInfo.InvariantCulture);
+                    }
+                    value = (value << 4) | d;
+                }
+                return (char)value;
+            }
+
+            private double ParseNumber()
+            {
+                string s = json;
+                int start = index, i = start;
+                bool negative = s[i] == '-';
+                if (negative) i++;
+
+                ulong mantissa = 0;
+                int exponent = 0;
+                bool exact = true;
+
+                int digitsStart = i;
+                ScanDigits(ref i, ref mantissa, ref exact, ref exponent, fraction: false);
+                bool fast = i > digitsStart;
+                if (i < s.Length && s[i] == '.')
+                {
+                    i++;
+                    int fractionStart = i;
+                    ScanDigits(ref i, ref mantissa, ref exact, ref exponent, fraction: true);
+                    fast &= i > fractionStart;
+                }
+                if (i < s.Length && (s[i] == 'e' || s[i] == 'E'))
+                {
+                    i++;
+                    bool negativeExponent = false;
+                    if (i < s.Length && (s[i] == '+' || s[i] == '-'))
+                    {
+                        negativeExponent = s[i] == '-';
+                        i++;
+                    }
+                    int exponentStart = i, written = 0;
+                    while (i < s.Length)
+                    {
+                        char c = s[i];
+                        uint d = (uint)(c - '0');
+                        if (d <= 9)
+                        {
+                            if (written < ExponentAccumulationLimit) written = written * 10 + (int)d;
+                            else exact = false;
+                        }
+                        else if (c >= 128 && char.IsDigit(c)) exact = false;
+                        else break;
+                        i++;
+                    }
+                    fast &= i > exponentStart;
+                    exponent += negativeExponent ? -written : written;
+                }
+                index = i;
+
+                if (fast && exact && mantissa <= MaxExactMantissa)
+                {
+                    double value;
+                    if (mantissa == 0) value = 0;
+                    else if (exponent >= 0 && exponent <= MaxExactPowerOfTen) value = mantissa * PowersOfTen[exponent];
+                    else if (exponent < 0 && exponent >= -MaxExactPowerOfTen) value = mantissa / PowersOfTen[-exponent];
+                    else return Convert(start, i);
+                    return negative ? -value : value;
+                }
+                return Convert(start, i);
+            }
+
+            private static object Box(double value) =>
+                value >= 0 && value < SmallWholeNumbers.Length && value == (int)value && !double.IsNegative(value)
+                    ? SmallWholeNumbers[(int)value]
+                    : value;
+
+            private double Convert(int start, int end) =>
+                double.Parse(json.AsSpan(start, end - start), NumberStyles.Float, CultureInfo.InvariantCulture);
+
+            /// <summary>
+            /// Advances over decimal digits (any of the Unicode class, as the scanner must), gathering ASCII
+            /// ones into the mantissa while it stays exact.
+            /// </summary>
+            private void ScanDigits(ref int i, ref ulong mantissa, ref bool exact, ref int exponent, bool fraction)
+            {
+                string s = json;
+                while (i < s.Length)
+                {
+                    char c = s[i];
+                    uint d = (uint)(c - '0');
+                    if (d <= 9)
+                    {
+                        if (mantissa < MantissaAccumulationLimit)
+                        {
+                            mantissa = mantissa * 10 + d;
+                            if (fraction) exponent--;
+                        }
+                        else exact = false;
+                    }
+                    else if (c >= 128 && char.IsDigit(c)) exact = false;
+                    else break;
+                    i++;
+                }
+            }
+
+            public void SkipWhitespace()
+            {
+                string s = json;
+                int i = index;
+                while (i < s.Length)
+                {
+                    char c = s[i];
+                    if (c == ' ' || (c <= '\r' && c >= '\t')) { i++; continue; }
+                    // char.IsWhiteSpace is exactly Unicode's White_Space; nothing below U+0085 but the above has it.
+                    if (c < '\u0085' || !char.IsWhiteSpace(c)) break;
+                    i++;
+                }
+                index = i;
+            }
+
+            private bool Consume(char c)
+            {
+                if (index < json.Length && json[index] == c)
+                {
+                    index++;
+                    return true;
+                }
+                return false;
+            }
+
+            private void Expect(char c)
+            {
+                if (!Consume(c)) throw new FormatException("Expected '" + c + "' at index " + Index(index) + ".");
+            }
+
+            private bool Match(string literal)
+            {
+                if (!json.AsSpan(index).StartsWith(literal)) return false;
+                index += literal.Length;
+                return true;
+            }
+
+            private void Enter()
+            {
+                if (++depth > MaxDepth)
+                    throw new FormatException("JSON nested deeper than " + MaxDepth + " levels at index " + Index(index) + ".");
+            }
+
+            private void Push(string key, object? value)
+            {
+                if (count == values.Length)
+                {
+                    Array.Resize(ref values, count * 2);
+                    Array.Resize(ref keys, count * 2);
+                }
+                keys[count] = key;
+                values[count] = value;
+                count++;
+            }
+
+            private void PushNumber(double value)
+            {
+                if (numberCount == numbers.Length) Array.Resize(ref numbers, numberCount * 2);
+                numbers[numberCount++] = value;
+            }
+
+            private void Pop(int start)
+            {
+                // Let go of the finished container's members; the stack lives as long as the reader.
+                keys.AsSpan(start, count - start).Clear();
+                values.AsSpan(start, count - start).Clear();
+                count = start;
+            }
+
+            private string Intern(ReadOnlySpan<char> key)
+            {
+                if (key.Length > MaxCachedKeyLength) return new string(key);
+                uint hash = 2166136261;
+                foreach (char c in key) hash = (hash ^ c) * 16777619;
+                keyCache ??= new string?[KeyCacheSizeFor(json.Length)];
+                ref string? slot = ref keyCache[hash & (uint)(keyCache.Length - 1)];
+                if (slot is not null && key.SequenceEqual(slot)) return slot;
+                return slot = new string(key);
+            }
+
+            private void Append(char c, ref int length)
+            {
+                if (length == scratch.Length) Array.Resize(ref scratch, System.Math.Max(64, length * 2));
+                scratch[length++] = c;
+            }
+
+            private void Append(ReadOnlySpan<char> run, ref int length)
+            {
+                if (length + run.Length > scratch.Length) Array.Resize(ref scratch, System.Math.Max(64, (length + run.Length) * 2));
+                run.CopyTo(scratch.AsSpan(length));
+                length += run.Length;
+            }
+
+            private static int KeyCacheSizeFor(int length) =>
+                (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Clamp(length / CharsPerKeyCacheSlot, MinKeyCacheSize, MaxKeyCacheSize));
+
+            private static bool IsDigit(char c) => (uint)(c - '0') <= 9 || (c >= 128 && char.IsDigit(c));
+
+            private static int HexValue(char c)
+            {
+                if ((uint)(c - '0') <= 9) return c - '0';
+                uint lower = (uint)((c | 0x20) - 'a');
+                return lower <= 5 ? (int)lower + 10 : -1;
+            }
+
+            private static string Index(int i) => i.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+}

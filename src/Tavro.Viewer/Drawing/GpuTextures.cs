@@ -1,0 +1,115 @@
+using Raylib_cs;
+using Tavro.Engine.Platform;
+using EngineTexture = Tavro.Engine.Rendering.Texture;
+using EngineTexture2D = Tavro.Engine.Rendering.Texture2D;
+using EngineRenderTexture = Tavro.Engine.Rendering.RenderTexture;
+
+namespace Tavro.Viewer.Drawing;
+
+/// <summary>GPU copies of our textures: image files decoded by Raylib, pixels made in code, render textures re-uploaded only when their version changes.</summary>
+public sealed unsafe class GpuTextures : IDisposable
+{
+    private readonly Dictionary<EngineTexture, Entry> entries = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<string> reported = new(StringComparer.Ordinal);
+    private readonly Log log;
+
+    public GpuTextures(Log log)
+    {
+        this.log = log;
+        var white = Raylib.GenImageColor(1, 1, Color.White);
+        White = Raylib.LoadTextureFromImage(white);
+        Raylib.UnloadImage(white);
+    }
+
+    /// <summary>A 1x1 white texture for surfaces without one.</summary>
+    public Texture2D White { get; }
+
+    /// <summary>How many uploads have happened (first loads and re-uploads).</summary>
+    public int Uploads { get; private set; }
+
+    /// <summary>The GPU texture for <paramref name="texture"/>, loading or refreshing it as needed; white when it cannot be loaded.</summary>
+    public Texture2D Get(EngineTexture? texture)
+    {
+        if (texture is null) return White;
+        if (entries.TryGetValue(texture, out var e))
+        {
+            if (texture is EngineRenderTexture rt && e.Version != rt.Version) Refresh(rt, ref e);
+            entries[texture] = e;
+            return e.Gpu;
+        }
+        e = texture switch
+        {
+            EngineTexture2D t2 => Load(t2),
+            EngineRenderTexture rt => Create(rt),
+            _ => new Entry(White, texture.Version, Owned: false),
+        };
+        entries[texture] = e;
+        return e.Gpu;
+    }
+
+    private Entry Load(EngineTexture2D texture)
+    {
+        Texture2D gpu;
+        if (texture.SourcePath is { } path)
+        {
+            gpu = File.Exists(path) ? Raylib.LoadTexture(path) : default;
+            if (!Raylib.IsTextureValid(gpu))
+            {
+                if (reported.Add(path)) log.Warning($"Could not load the picture '{path}'; drawing it white.");
+                return new Entry(White, texture.Version, Owned: false);
+            }
+        }
+        else if (texture.Pixels is { } pixels)
+        {
+            fixed (byte* p = pixels)
+            {
+                var image = new Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                // Our pixel rows run bottom to top; Raylib's top to bottom.
+                var copy = Raylib.ImageCopy(image);
+                Raylib.ImageFlipVertical(ref copy);
+                gpu = Raylib.LoadTextureFromImage(copy);
+                Raylib.UnloadImage(copy);
+            }
+        }
+        else return new Entry(White, texture.Version, Owned: false);
+        Raylib.GenTextureMipmaps(ref gpu);
+        Raylib.SetTextureFilter(gpu, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(gpu, TextureWrap.Repeat);
+        Uploads++;
+        return new Entry(gpu, texture.Version, Owned: true);
+    }
+
+    private Entry Create(EngineRenderTexture texture)
+    {
+        var image = Raylib.GenImageColor(texture.Width, texture.Height, Color.Black);
+        var gpu = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
+        var e = new Entry(gpu, -1, Owned: true);
+        Refresh(texture, ref e);
+        return e;
+    }
+
+    private void Refresh(EngineRenderTexture texture, ref Entry e)
+    {
+        if (e.Gpu.Width != texture.Width || e.Gpu.Height != texture.Height)
+        {
+            if (e.Owned) Raylib.UnloadTexture(e.Gpu);
+            e = Create(texture);
+            return;
+        }
+        fixed (byte* p = texture.Pixels) Raylib.UpdateTexture(e.Gpu, p);
+        e = e with { Version = texture.Version };
+        Uploads++;
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in entries.Values) if (e.Owned) Raylib.UnloadTexture(e.Gpu);
+        entries.Clear();
+        Raylib.UnloadTexture(White);
+    }
+
+    private readonly record struct Entry(Texture2D Gpu, int Version, bool Owned);
+}

@@ -1,0 +1,115 @@
+using System.Numerics;
+using Raylib_cs;
+using Tavro.Engine.Rendering;
+using Mesh = Raylib_cs.Mesh;
+
+namespace Tavro.Viewer.Drawing;
+
+/// <summary>
+/// GPU meshes of the built-in primitives, one unit across and centred, in Raylib's space (see <see cref="SpaceConversion"/>).
+/// The quad faces our -z (Raylib's +z) with the picture upright for a viewer in front of it.
+/// </summary>
+public sealed class Primitives : IDisposable
+{
+    private readonly Dictionary<PrimitiveMesh, (Mesh Mesh, Matrix4x4 Offset)> meshes = new();
+
+    public Primitives()
+    {
+        meshes[PrimitiveMesh.Cube] = (Raylib.GenMeshCube(1, 1, 1), Matrix4x4.Identity);
+        meshes[PrimitiveMesh.Plane] = (Raylib.GenMeshPlane(1, 1, 1, 1), Matrix4x4.Identity);
+        meshes[PrimitiveMesh.Sphere] = (Raylib.GenMeshSphere(0.5f, 16, 24), Matrix4x4.Identity);
+        // Raylib's cylinder stands on its base; ours is centred.
+        meshes[PrimitiveMesh.Cylinder] = (Raylib.GenMeshCylinder(0.5f, 1f, 24), Matrix4x4.CreateTranslation(0, -0.5f, 0));
+        meshes[PrimitiveMesh.Capsule] = (Capsule(0.5f, 2f, 16, 24), Matrix4x4.Identity);
+        meshes[PrimitiveMesh.Quad] = (Quad(flipV: false), Matrix4x4.Identity);
+        FlippedQuad = Quad(flipV: true);
+    }
+
+    /// <summary>A quad whose texture rows run bottom up, for Raylib render textures.</summary>
+    public Mesh FlippedQuad { get; }
+
+    /// <summary>The mesh and an offset applied in our object space before the object's transform; false for <see cref="PrimitiveMesh.None"/>.</summary>
+    public bool TryGet(PrimitiveMesh kind, out Mesh mesh, out Matrix4x4 offset)
+    {
+        if (meshes.TryGetValue(kind, out var m)) { (mesh, offset) = m; return true; }
+        mesh = default;
+        offset = Matrix4x4.Identity;
+        return false;
+    }
+
+    private static Mesh Quad(bool flipV)
+    {
+        var mesh = new Mesh(4, 2);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        mesh.AllocIndices();
+        var v = mesh.VerticesAs<Vector3>();
+        var n = mesh.NormalsAs<Vector3>();
+        var uv = mesh.TexCoordsAs<Vector2>();
+        var i = mesh.IndicesAs<ushort>();
+        v[0] = new(-0.5f, -0.5f, 0); v[1] = new(0.5f, -0.5f, 0); v[2] = new(0.5f, 0.5f, 0); v[3] = new(-0.5f, 0.5f, 0);
+        for (int k = 0; k < 4; k++) n[k] = Vector3.UnitZ;
+        float bottom = flipV ? 0 : 1, top = flipV ? 1 : 0;
+        uv[0] = new(0, bottom); uv[1] = new(1, bottom); uv[2] = new(1, top); uv[3] = new(0, top);
+        ushort[] tris = [0, 1, 2, 0, 2, 3];
+        tris.CopyTo(i);
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    // A sphere split at its equator with the halves pulled apart to the capsule's height.
+    private static Mesh Capsule(float radius, float height, int rings, int slices)
+    {
+        int half = rings / 2;
+        int ringCount = rings + 2; // the equator appears once per half
+        int vertexCount = ringCount * (slices + 1);
+        int triangleCount = (ringCount - 1) * slices * 2;
+        var mesh = new Mesh(vertexCount, triangleCount);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        mesh.AllocIndices();
+        var v = mesh.VerticesAs<Vector3>();
+        var n = mesh.NormalsAs<Vector3>();
+        var uv = mesh.TexCoordsAs<Vector2>();
+        var idx = mesh.IndicesAs<ushort>();
+        float shift = MathF.Max(0, height / 2 - radius);
+        int k = 0;
+        for (int r = 0; r < ringCount; r++)
+        {
+            bool top = r <= half;
+            int ring = top ? r : r - 1;
+            float theta = MathF.PI * ring / rings;
+            for (int s = 0; s <= slices; s++)
+            {
+                float phi = 2 * MathF.PI * s / slices;
+                var normal = new Vector3(MathF.Sin(theta) * MathF.Cos(phi), MathF.Cos(theta), MathF.Sin(theta) * MathF.Sin(phi));
+                v[k] = normal * radius + new Vector3(0, top ? shift : -shift, 0);
+                n[k] = normal;
+                uv[k] = new Vector2((float)s / slices, (float)r / (ringCount - 1));
+                k++;
+            }
+        }
+        int t = 0;
+        for (int r = 0; r < ringCount - 1; r++)
+        {
+            for (int s = 0; s < slices; s++)
+            {
+                ushort a = (ushort)(r * (slices + 1) + s), b = (ushort)(a + slices + 1);
+                // Counter-clockwise seen from outside in Raylib's right-handed space.
+                idx[t++] = a; idx[t++] = (ushort)(a + 1); idx[t++] = b;
+                idx[t++] = (ushort)(a + 1); idx[t++] = (ushort)(b + 1); idx[t++] = b;
+            }
+        }
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    public void Dispose()
+    {
+        foreach (var (mesh, _) in meshes.Values) Raylib.UnloadMesh(mesh);
+        Raylib.UnloadMesh(FlippedQuad);
+        meshes.Clear();
+    }
+}

@@ -1,0 +1,193 @@
+using System.Numerics;
+using Raylib_cs;
+using Tavro.Engine.Platform;
+using Tavro.Engine.Rendering;
+using Tavro.Engine.Scene;
+using Tavro.Engine.UI;
+using EngineCamera = Tavro.Engine.Rendering.Camera;
+using EngineMaterial = Tavro.Engine.Rendering.Material;
+using Texture2D = Raylib_cs.Texture2D;
+using Image = Tavro.Engine.UI.Image;
+
+namespace Tavro.Viewer.Drawing;
+
+/// <summary>Draws a world as its main camera sees it: lit meshes, world-space canvases in the 3D view, overlay canvases on top.</summary>
+public sealed unsafe class SceneDrawer : IDisposable
+{
+    private static readonly Vector3 Ambient = new(0.22f, 0.22f, 0.25f);
+
+    private readonly Log log;
+    private readonly LitShader lit;
+    private readonly Primitives primitives;
+    private readonly Raylib_cs.Material surface;
+    private readonly Dictionary<string, Model?> models = new(StringComparer.Ordinal);
+    private readonly List<Light> lights = new();
+    private readonly List<Canvas> worldCanvases = new();
+    private readonly List<Canvas> overlays = new();
+
+    public SceneDrawer(Log log)
+    {
+        this.log = log;
+        lit = new LitShader();
+        if (!lit.IsValid) log.Warning("The lit shader did not compile; surfaces are drawn unlit.");
+        primitives = new Primitives();
+        Textures = new GpuTextures(log);
+        Fonts = new Fonts(log);
+        Canvases = new CanvasDrawer(Textures, Fonts);
+        WorldCanvases = new WorldCanvasCache(Canvases);
+        surface = Raylib.LoadMaterialDefault();
+        if (lit.IsValid) surface.Shader = lit.Shader;
+    }
+
+    public GpuTextures Textures { get; }
+
+    public Fonts Fonts { get; }
+
+    public CanvasDrawer Canvases { get; }
+
+    public WorldCanvasCache WorldCanvases { get; }
+
+    /// <summary>Loads what the world's renderers will draw (model files, textures), reporting progress from 0 to 1.</summary>
+    public void Preload(World world, IProgress<float>? progress)
+    {
+        var renderers = world.FindAll<MeshRenderer>(includeInactive: true);
+        var pictures = new List<Texture>();
+        foreach (var r in renderers) if (r.SharedMaterial?.MainTexture is { } t) pictures.Add(t);
+        foreach (var i in world.FindAll<Image>(includeInactive: true)) if (i.Sprite is { } s) pictures.Add(s.Texture);
+        foreach (var i in world.FindAll<RawImage>(includeInactive: true)) if (i.Texture is { } t) pictures.Add(t);
+        int total = renderers.Count + pictures.Count, done = 0;
+        foreach (var r in renderers)
+        {
+            if (r.Mesh.ModelPath is { } path) ModelFor(path);
+            progress?.Report(++done / (float)System.Math.Max(total, 1));
+        }
+        foreach (var t in pictures)
+        {
+            Textures.Get(t);
+            progress?.Report(++done / (float)System.Math.Max(total, 1));
+        }
+    }
+
+    /// <summary>Updates canvas textures; call before <see cref="BeginDrawing"/> work that uses them, outside any drawing mode.</summary>
+    public void Prepare(World world, Vector2 screenPixels)
+    {
+        worldCanvases.Clear();
+        overlays.Clear();
+        foreach (var c in world.FindAll<Canvas>())
+        {
+            if (!c.IsRoot) continue;
+            if (c.RenderMode == CanvasRenderMode.WorldSpace) worldCanvases.Add(c);
+            else { c.FitToScreen(screenPixels); overlays.Add(c); }
+        }
+        WorldCanvases.Refresh(worldCanvases);
+        overlays.Sort((a, b) => a.SortOrder.CompareTo(b.SortOrder));
+    }
+
+    /// <summary>The 3D view from <paramref name="camera"/>: meshes and world-space canvases.</summary>
+    public void Draw3D(World world, EngineCamera camera)
+    {
+        Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
+        ChooseLights(world, camera.Transform.Position);
+        lit.SetLights(lights, Ambient);
+        Raylib.BeginMode3D(SpaceConversion.Camera(camera));
+        foreach (var r in world.FindAll<MeshRenderer>())
+        {
+            if (!r.Enabled) continue;
+            DrawRenderer(r);
+        }
+        DrawWorldCanvases();
+        Raylib.EndMode3D();
+    }
+
+    /// <summary>Overlay canvases over the whole screen, lowest sort order first.</summary>
+    public void DrawOverlays()
+    {
+        foreach (var c in overlays) Canvases.Draw(c, c.Bounds, Vector2.Zero, c.ScaleFactor);
+    }
+
+    private void DrawRenderer(MeshRenderer r)
+    {
+        var m = r.SharedMaterial;
+        var ltw = r.Transform.LocalToWorld;
+        if (r.Mesh.ModelPath is { } path)
+        {
+            if (ModelFor(path) is not { } model) return;
+            for (int i = 0; i < model.MeshCount; i++)
+            {
+                var own = model.Materials[model.MeshMaterial[i]].Maps[(int)MaterialMapIndex.Albedo];
+                var texture = m?.MainTexture is { } t ? Textures.Get(t) : own.Texture.Id != 0 ? own.Texture : Textures.White;
+                var color = m is null ? own.Color : ColorConversion.Multiply(m.Color, FromRaylib(own.Color)).ToRaylib();
+                DrawMesh(model.Meshes[i], texture, color, m, SpaceConversion.ModelMatrix(ltw));
+            }
+            return;
+        }
+        if (!primitives.TryGet(r.Mesh.Primitive, out var mesh, out var offset)) return;
+        DrawMesh(mesh, Textures.Get(m?.MainTexture), (m?.Color ?? Tavro.Engine.Math.Color.White).ToRaylib(), m, SpaceConversion.ModelMatrix(offset * ltw));
+    }
+
+    private void DrawMesh(Raylib_cs.Mesh mesh, Texture2D texture, Color color, EngineMaterial? m, Matrix4x4 model)
+    {
+        surface.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+        surface.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+        var e = m?.Emission ?? default;
+        lit.SetSurface(new Vector3(e.R, e.G, e.B), m?.Unlit ?? false);
+        Raylib.DrawMesh(mesh, surface, model);
+    }
+
+    private void DrawWorldCanvases()
+    {
+        // UI panels show both faces, as signs are seen from either side.
+        Rlgl.DisableBackfaceCulling();
+        lit.SetSurface(Vector3.Zero, unlit: true);
+        foreach (var c in worldCanvases)
+        {
+            if (!WorldCanvases.TryGet(c, out var texture)) continue;
+            var b = c.Bounds;
+            var quad = Matrix4x4.CreateScale(b.Width, b.Height, 1) * Matrix4x4.CreateTranslation(b.Center.X, b.Center.Y, 0);
+            surface.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+            surface.Maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
+            Raylib.DrawMesh(primitives.FlippedQuad, surface, SpaceConversion.ModelMatrix(quad * c.Transform.LocalToWorld));
+        }
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void ChooseLights(World world, Vector3 eye)
+    {
+        lights.Clear();
+        foreach (var l in world.FindAll<Light>()) if (l.Enabled && l.Intensity > 0) lights.Add(l);
+        // The strongest influences on what the camera sees: directional lights, then the nearest.
+        lights.Sort((a, b) =>
+        {
+            int kind = (b.Kind == LightKind.Directional).CompareTo(a.Kind == LightKind.Directional);
+            return kind != 0 ? kind : Vector3.DistanceSquared(a.Transform.Position, eye).CompareTo(Vector3.DistanceSquared(b.Transform.Position, eye));
+        });
+        if (lights.Count > LitShader.MaxLights) lights.RemoveRange(LitShader.MaxLights, lights.Count - LitShader.MaxLights);
+    }
+
+    private Model? ModelFor(string path)
+    {
+        if (models.TryGetValue(path, out var cached)) return cached;
+        Model? model = null;
+        if (File.Exists(path))
+        {
+            var loaded = Raylib.LoadModel(path);
+            if (Raylib.IsModelValid(loaded) && loaded.MeshCount > 0) model = loaded;
+        }
+        if (model is null) log.Warning($"Could not load the model '{path}'; it is not drawn.");
+        models[path] = model;
+        return model;
+    }
+
+    private static Tavro.Engine.Math.Color FromRaylib(Color c) => new(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+
+    public void Dispose()
+    {
+        foreach (var m in models.Values) if (m is { } model) Raylib.UnloadModel(model);
+        models.Clear();
+        WorldCanvases.Dispose();
+        Fonts.Dispose();
+        Textures.Dispose();
+        primitives.Dispose();
+        lit.Dispose();
+    }
+}

@@ -1,0 +1,61 @@
+using Raylib_cs;
+using Tavro.Engine.Scene;
+using Tavro.Viewer.App;
+
+namespace Tavro.Viewer.Window;
+
+/// <summary>The desktop window: runs the world's frames, draws what its main camera sees and routes mouse and keyboard into it.</summary>
+public static class WindowApp
+{
+    public const int Ok = ExitCodes.Ok;
+    public const int Failed = ExitCodes.BadScene;
+    public const int NoDisplay = ExitCodes.NoDisplay;
+
+    /// <summary>Opens the window over the host's world; the host steps it.</summary>
+    public static int Run(AppHost host, WindowOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        return Run(host.World, host.Step, options);
+    }
+
+    /// <summary>Opens the window over <paramref name="world"/>, calling <paramref name="step"/> once per frame, until closed or the frame count is reached.</summary>
+    public static int Run(World world, Action<float> step, WindowOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(step);
+        ArgumentNullException.ThrowIfNull(options);
+        if (!Open(options)) return NoDisplay;
+        try
+        {
+            using var session = new WindowSession(world, step, options);
+            return session.Run();
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>Opens the Raylib window; false (with one message on the error stream) when there is no display.</summary>
+    internal static bool Open(WindowOptions options)
+    {
+        if (!DisplayCheck.HasDisplay())
+        {
+            Console.Error.WriteLine(DisplayCheck.NoDisplayMessage("no display (DISPLAY is not set)"));
+            return false;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine(DisplayCheck.NoDisplayMessage("the window system refused to open one"));
+            return false;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 200);
+        return true;
+    }
+}

@@ -1,0 +1,37 @@
+namespace Tavro.Viewer.Window;
+
+/// <summary>How the window runs: its size, when to take a screenshot and stop, and optional scripted pointing.</summary>
+public sealed class WindowOptions
+{
+    public const int DefaultScreenshotFrames = 60;
+
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    public string Title { get; init; } = "Tavro";
+
+    /// <summary>Write a PNG here after <see cref="Frames"/> frames (60 when not given), then close.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Close after this many frames; none runs until the window is closed.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Seconds per frame handed to the world; none uses the measured frame time. Counted runs default to 1/60.</summary>
+    public float? FixedStep { get; init; }
+
+    /// <summary>Wait for the display's refresh; off for measuring.</summary>
+    public bool VSync { get; init; } = true;
+
+    /// <summary>Start with the frame-rate overlay shown.</summary>
+    public bool ShowStats { get; init; }
+
+    /// <summary>Where pointing comes from instead of the mouse (tests, input scripts).</summary>
+    public IPointerSource? Pointer { get; init; }
+
+    /// <summary>Work done behind the loading screen before the first frame (loading the scene), reporting 0 to 1.</summary>
+    public Action<IProgress<float>>? Load { get; init; }
+
+    /// <summary>Called after each frame is drawn with the frame's number; for tests and measurements.</summary>
+    public Action<WindowFrame>? AfterFrame { get; init; }
+}

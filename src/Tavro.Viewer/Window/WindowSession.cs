@@ -1,0 +1,206 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Tavro.Engine.Scene;
+using Tavro.Engine.Serialization;
+using Tavro.Engine.UI;
+using Tavro.Viewer.App;
+using Tavro.Viewer.Drawing;
+
+namespace Tavro.Viewer.Window;
+
+/// <summary>One open window over a world: loads behind the loading screen, then runs frames until told to stop.</summary>
+internal sealed class WindowSession : IDisposable
+{
+    private readonly World world;
+    private readonly Action<float> step;
+    private readonly WindowOptions options;
+    private readonly SceneDrawer drawer;
+    private readonly Hud hud;
+    private readonly KeyboardInput keyboard = new();
+    private readonly IPointerSource pointerSource;
+    private readonly UiPointer pointer;
+    private readonly ITextMeasurer previousMeasurer;
+    private bool showHelp, showStats, paused, quit, screenshotRequested;
+    private bool wasDown;
+
+    public WindowSession(World world, Action<float> step, WindowOptions options)
+    {
+        this.world = world;
+        this.step = step;
+        this.options = options;
+        drawer = new SceneDrawer(world.Log);
+        hud = new Hud(drawer.Fonts);
+        pointerSource = options.Pointer ?? new MousePointer();
+        pointer = new UiPointer(world);
+        showStats = options.ShowStats;
+        previousMeasurer = world.Ui.TextMeasurer;
+        world.Ui.TextMeasurer = drawer.Fonts;
+        world.Input.AddSource(keyboard);
+    }
+
+    /// <summary>Runs frames until the window closes, the visitor quits or the frame count is reached.</summary>
+    public int Run()
+    {
+        if (!Load()) return WindowApp.Failed;
+        int? frames = options.Frames ?? (options.ScreenshotPath is not null ? WindowOptions.DefaultScreenshotFrames : null);
+        float? fixedStep = options.FixedStep ?? (frames is not null ? 1f / 60f : null);
+        var clock = Stopwatch.StartNew();
+        double last = clock.Elapsed.TotalSeconds;
+        for (long frame = 1; !quit && !Raylib.WindowShouldClose(); frame++)
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            double frameSeconds = now - last;
+            last = now;
+            bool lastFrame = frames is not null && frame >= frames;
+            if (!Frame(frame, frameSeconds, fixedStep ?? (float)System.Math.Clamp(frameSeconds, 1e-4, 0.1), lastFrame)) return WindowApp.Failed;
+            if (lastFrame) break;
+        }
+        return WindowApp.Ok;
+    }
+
+    /// <summary>One frame: app keys, pointing, the world's step, drawing; on the last frame the screenshot. False when the screenshot failed.</summary>
+    public bool Frame(long frame, double frameSeconds, float deltaTime, bool lastFrame)
+    {
+        var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        HandleAppKeys();
+        var sample = pointerSource.Read(frame);
+        if (world.MainCamera is { } camera) camera.Aspect = screen.X / System.Math.Max(screen.Y, 1f);
+        keyboard.Enabled = !paused;
+        if (!paused)
+        {
+            pointer.UpdateScreen(sample.Position, screen, sample.Down);
+            step(deltaTime);
+        }
+
+        drawer.Prepare(world, screen);
+        Raylib.BeginDrawing();
+        DrawFrame(screen, sample, frameSeconds);
+        bool saved = true;
+        if (lastFrame && options.ScreenshotPath is { } path) saved = Save(path);
+        if (screenshotRequested) { screenshotRequested = false; SaveRequested(); }
+        Raylib.EndDrawing();
+        options.AfterFrame?.Invoke(new WindowFrame(frame, screen, drawer.WorldCanvases.Redraws, frameSeconds));
+        return saved;
+    }
+
+    /// <summary>Runs the load work and uploads pictures and models behind the loading screen; false (reported) when loading failed.</summary>
+    public bool Load()
+    {
+        try
+        {
+            if (options.Load is { } load) load(new LoadingProgress(this, 0f, 0.5f, "Loading the scene"));
+            drawer.Preload(world, new LoadingProgress(this, options.Load is null ? 0f : 0.5f, 1f, "Loading pictures and models"));
+            return true;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Console.Error.WriteLine(e is SceneFileException ? $"tavro: cannot load the scene: {e.Message}" : $"tavro: {e.Message}");
+            world.Log.Error(e.Message);
+            return false;
+        }
+    }
+
+    private void HandleAppKeys()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F1)) showHelp = !showHelp;
+        if (Raylib.IsKeyPressed(KeyboardKey.F3)) showStats = !showStats;
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
+        if (Raylib.IsKeyPressed(KeyboardKey.F12)) screenshotRequested = true;
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) paused = !paused;
+    }
+
+    private static void ToggleFullScreen()
+    {
+        // Borderless full screen at the monitor's size keeps the desktop's video mode, which X11 handles best.
+        Raylib.ToggleBorderlessWindowed();
+    }
+
+    private void DrawFrame(Vector2 screen, PointerSample sample, double frameSeconds)
+    {
+        var camera = world.MainCamera;
+        Raylib.ClearBackground((camera?.Background ?? new Tavro.Engine.Math.Color(0.08f, 0.09f, 0.11f)).ToRaylib());
+        if (camera is not null) drawer.Draw3D(world, camera);
+        drawer.DrawOverlays();
+        if (camera is null) hud.DrawMessage(screen, "This scene has no main camera.");
+        if (showHelp) hud.DrawHelp(screen);
+        if (showStats) hud.DrawStats(screen, frameSeconds);
+        bool clicked = wasDown && !sample.Down;
+        wasDown = sample.Down;
+        if (paused)
+        {
+            switch (hud.DrawPause(screen, sample.Position, clicked))
+            {
+                case PauseChoice.Resume: paused = false; break;
+                case PauseChoice.Quit: quit = true; break;
+            }
+        }
+    }
+
+    private bool Save(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(image, full);
+            Raylib.UnloadImage(image);
+            if (!ok) throw new IOException($"could not write '{full}'");
+            world.Log.Info($"Screenshot saved to {full}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"tavro: screenshot failed: {e.Message}");
+            world.Log.Error($"Screenshot failed: {e.Message}");
+            return false;
+        }
+    }
+
+    private void SaveRequested()
+    {
+        var name = $"tavro-{DateTime.Now:yyyyMMdd-HHmmss}.png";
+        // The current folder first, as people look there; the data folder when that is not writable.
+        if (CanWrite(Environment.CurrentDirectory) && Save(Path.Combine(Environment.CurrentDirectory, name))) return;
+        Save(Path.Combine(world.Platform.PersistentDataPath, name));
+    }
+
+    private static bool CanWrite(string folder)
+    {
+        try
+        {
+            var probe = Path.Combine(folder, $".tavro-write-{Guid.NewGuid():N}");
+            File.WriteAllBytes(probe, []);
+            File.Delete(probe);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    public void Dispose()
+    {
+        world.Input.RemoveSource(keyboard);
+        world.Ui.TextMeasurer = previousMeasurer;
+        drawer.Dispose();
+    }
+
+    /// <summary>Draws the loading screen as work reports progress, at most about 30 times a second.</summary>
+    private sealed class LoadingProgress(WindowSession session, float from, float to, string label) : IProgress<float>
+    {
+        private readonly Stopwatch sinceDrawn = Stopwatch.StartNew();
+        private bool drawn;
+
+        public void Report(float value)
+        {
+            if (drawn && value < 1f && sinceDrawn.Elapsed.TotalSeconds < 1 / 30.0) return;
+            drawn = true;
+            sinceDrawn.Restart();
+            var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            Raylib.BeginDrawing();
+            session.hud.DrawLoading(screen, from + (to - from) * System.Math.Clamp(value, 0f, 1f), label);
+            Raylib.EndDrawing();
+        }
+    }
+}

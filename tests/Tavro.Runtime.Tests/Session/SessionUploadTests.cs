@@ -1,0 +1,175 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Tavro.Engine.Platform;
+using Tavro.Engine.Scene;
+using Tavro.Viewer.Receiver;
+
+namespace Tavro.Runtime.Tests.Session;
+
+/// <summary>Session records sent over loopback with the real HTTP client to the real receiver (or a bare peer).</summary>
+public sealed class SessionUploadTests : IDisposable
+{
+    private static readonly TimeSpan ShortTimeout = TimeSpan.FromMilliseconds(400);
+
+    private readonly TempFolder folder = new();
+    private readonly LineCollector receiverOutput = new();
+    private readonly SessionReceiver receiver;
+
+    public SessionUploadTests() => receiver = SessionReceiver.Start(folder.Sub("received"), output: receiverOutput);
+
+    public void Dispose()
+    {
+        receiver.Dispose();
+        folder.Dispose();
+    }
+
+    private string DataFolder => folder.Sub("data");
+
+    private (World World, TAVROSaveData Save) Make(string url, bool debug, TimeSpan? timeout = null)
+    {
+        // As the app does: the service reports to whichever world posts through it.
+        var world = new World(new WorldOptions
+        {
+            Platform = new PlatformServices(DataFolder),
+            Clock = new FixedClock(new DateTime(2024, 12, 31, 8, 0, 0)),
+            Random = new FixedRandom(424242),
+            Http = new HttpFormService(timeout),
+        });
+        var save = (TAVROSaveData)world.CreateObject("Session").AddComponent(new TAVROSaveData { url = url, ID = "STUDY", debug = debug });
+        return (world, save);
+    }
+
+    private static void Finish(World world)
+    {
+        Frames.StepUntil(world, () => world.Routines.Count == 0);
+        ((HttpFormService)world.Http).Dispose();
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Success_stores_the_record_at_the_receiver_and_logs_only_with_debug(bool debug)
+    {
+        var (world, save) = Make(receiver.Url, debug);
+        const string data = "Zeit,Raum\r\n0.5,Saal Ñ & co = 1+1\n";
+
+        save.Send(data);
+        Finish(world);
+
+        string local = Path.Combine(DataFolder, "STUDY_311224_424242.csv");
+        byte[] expected = Encoding.UTF8.GetBytes(data);
+        Assert.Equal(expected, File.ReadAllBytes(local));
+        Assert.Equal(expected, File.ReadAllBytes(Path.Combine(receiver.Directory, "STUDY_311224_424242.csv")));
+        string[] expectedLog = debug
+            ? ["Local copy saved: " + local, "File: STUDY_311224_424242.csv", "Characters: " + data.Length, "Upload successful",
+               "Stored STUDY_311224_424242.csv (" + expected.Length + " bytes)."]
+            : [];
+        Assert.Equal(expectedLog, SaveDataTests.Messages(world));
+    }
+
+    public enum Outage { Refused, ServerError, Stalled }
+
+    [Theory]
+    [InlineData(Outage.Refused, true)]
+    [InlineData(Outage.Refused, false)]
+    [InlineData(Outage.ServerError, true)]
+    [InlineData(Outage.ServerError, false)]
+    [InlineData(Outage.Stalled, true)]
+    [InlineData(Outage.Stalled, false)]
+    public void Failed_uploads_log_one_error_line_whatever_debug_says_and_keep_the_local_copy(Outage outage, bool debug)
+    {
+        using var stalled = outage == Outage.Stalled ? new RawHttpPeer(response: null) : null;
+        string url = outage switch
+        {
+            Outage.Refused => $"http://127.0.0.1:{ClosedPort()}/VR/VRGetData.php",
+            Outage.Stalled => stalled!.Url,
+            _ => receiver.Url,
+        };
+        var (world, save) = Make(url, debug, ShortTimeout);
+        if (outage == Outage.ServerError)
+            Directory.CreateDirectory(Path.Combine(receiver.Directory, save.FileName)); // the receiver cannot store it
+
+        save.Send("kept,row");
+        Finish(world);
+
+        var errors = world.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToArray();
+        var error = Assert.Single(errors);
+        switch (outage)
+        {
+            case Outage.Refused: Assert.StartsWith("Upload failed: Connection refused", error); break;
+            case Outage.ServerError: Assert.Equal("Upload failed: HTTP 500 Internal Server Error", error); break;
+            case Outage.Stalled: Assert.Equal("Upload failed: Request timed out after 0.4 s.", error); break;
+        }
+        Assert.Equal(debug ? 4 : 1, world.Log.Entries.Count);
+        Assert.DoesNotContain("Upload successful", SaveDataTests.Messages(world));
+        Assert.Equal("kept,row", File.ReadAllText(Path.Combine(DataFolder, save.FileName)));
+    }
+
+    [Fact]
+    public void Wire_body_is_the_exact_urlencoded_utf8_form_in_field_order()
+    {
+        using var peer = new RawHttpPeer("HTTP/1.1 200 OK\r\nContent-Length: 3\r\nConnection: close\r\n\r\nyes");
+        var (world, save) = Make(peer.Url, debug: true);
+
+        save.Send("é ü&a=b+c 50%~*\r\nn\n😀");
+        Finish(world);
+
+        var (head, body) = Assert.Single(peer.Requests);
+        Assert.StartsWith("POST /VR/VRGetData.php HTTP/1.1\r\n", head);
+        Assert.Contains("\r\nContent-Type: application/x-www-form-urlencoded\r\n", head + "\r\n");
+        Assert.Equal(
+            "block_name=STUDY_311224_424242.csv&session_data=%C3%A9+%C3%BC%26a%3Db%2Bc+50%25%7E*%0D%0An%0A%F0%9F%98%80",
+            Encoding.ASCII.GetString(body));
+        Assert.Equal("yes", SaveDataTests.Messages(world)[^1]);
+    }
+
+    [Fact]
+    public void Two_sends_in_one_frame_post_twice_and_both_succeed()
+    {
+        var (world, save) = Make(receiver.Url, debug: true);
+
+        save.Send("first");
+        save.Send("second");
+        Finish(world);
+
+        Assert.Equal("second", File.ReadAllText(Path.Combine(DataFolder, save.FileName)));
+        Assert.Equal(2, SaveDataTests.Messages(world).Count(m => m == "Upload successful"));
+        Assert.Equal(2, receiverOutput.Lines.Count(l => l.Contains("-> 200 Stored " + save.FileName, StringComparison.Ordinal)));
+        // They travel side by side, so either may land last; neither is torn.
+        Assert.Contains(File.ReadAllText(Path.Combine(receiver.Directory, save.FileName)), new[] { "first", "second" });
+    }
+
+    [Fact]
+    public void A_redirect_is_a_failure_not_a_silent_get()
+    {
+        using var peer = new RawHttpPeer("HTTP/1.1 302 Found\r\nLocation: /elsewhere\r\nContent-Length: 0\r\nConnection: close\r\n\r\n");
+        var (world, save) = Make(peer.Url, debug: false);
+
+        save.Send("row");
+        Finish(world);
+
+        Assert.Equal(["Upload failed: HTTP 302 Found"], SaveDataTests.Messages(world));
+        Assert.Single(peer.Requests);
+    }
+
+    [Fact]
+    public void A_url_that_is_not_http_fails_the_upload_without_throwing()
+    {
+        var (world, save) = Make("ftp://example.org/VR/VRGetData.php", debug: false);
+
+        save.Send("row");
+        Finish(world);
+
+        Assert.Equal(["Upload failed: Not an http or https address: \"ftp://example.org/VR/VRGetData.php\"."], SaveDataTests.Messages(world));
+    }
+
+    private static int ClosedPort()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+}
