@@ -92,30 +92,33 @@ public sealed class GalleryTemplateTests
     }
 
     [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(1920, 1080)]
-    [InlineData(800, 600)]
-    [InlineData(2560, 1080)]
-    public void Viewer_FitsTheScreen_AndThePictureKeepsItsProportions(int width, int height)
+    [InlineData(1280, 720, false)]
+    [InlineData(1920, 1080, false)]
+    [InlineData(800, 600, false)]
+    [InlineData(2560, 1080, false)]
+    [InlineData(800, 600, true)]
+    [InlineData(2560, 1080, true)]
+    public void Viewer_FitsTheScreen_AndThePictureKeepsItsProportions(int width, int height, bool resizedWhileOpen)
     {
         var (world, _) = LoadGallery();
         var tower = world.FindAll<TAVROImage>().Single(e => e.SceneObject.Name == "Tower");
         var canvasObject = tower.Transform.Find(TAVROImageViewer.CanvasPath)!.SceneObject;
         var canvas = canvasObject.GetComponent<Canvas>()!;
-        var scaler = canvasObject.GetComponent<CanvasScaler>()!;
-        // The app tells each overlay canvas its size in canvas units.
-        canvas.ScreenSize = new Vector2(width, height) / scaler.ScaleFor(new Vector2(width, height));
+        var screen = new Vector2(width, height);
+        // The window sizes active overlay canvases each frame; a hidden viewer learns the screen only once shown.
+        if (!resizedWhileOpen) canvas.FitToScreen(screen);
 
         tower.SceneObject.GetComponent<TAVROImageViewer>()!.Open();
+        if (resizedWhileOpen) canvas.FitToScreen(screen);
 
         Rect Of(string path) => tower.Transform.Find(path)!.SceneObject.GetComponent<RectLayout>()!.Rect;
-        var screen = new Rect(Vector2.Zero, canvas.ScreenSize);
+        var shownScreen = new Rect(Vector2.Zero, canvas.ScreenSize);
         var background = Of("ViewCanvas/ImageViewerCanvas/Window/Background");
         var picture = Of(TAVROImageViewer.LargeImagePath);
         var panel = Of("ViewCanvas/ImageViewerCanvas/Window/Background/ImagePanel");
         string[] inBackground = [TAVROImageViewer.TitlePath, TAVROImageViewer.DescriptionPath, TAVROImageViewer.LinkButtonPath, TAVROImageViewer.CloseButtonPath];
 
-        Assert.True(Inside(background, screen), $"background {background} on screen {screen}");
+        Assert.True(Inside(background, shownScreen), $"background {background} on screen {shownScreen}");
         Assert.True(Inside(picture, panel), $"picture {picture} inside its panel {panel}");
         Assert.Equal(720f / 1280f, picture.Width / picture.Height, 3);
         Assert.True(picture.Height >= panel.Height - 0.5f, "a portrait picture fills the panel's height");
