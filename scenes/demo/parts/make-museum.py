@@ -94,7 +94,7 @@ hall = room("Hall", -6, 6, -12, 0, "#e6dccb", "#6b4a32", {"north": (0, 3), "sout
 gallery1 = room("Gallery 1", -6, 6, 0.2, 12.2, "#9fb39a", "#5a4030", {"south": "open", "north": (0, 3)},
                 [ceiling_light("Ceiling Light 1", [0, HEIGHT - 0.2, 3.5]), ceiling_light("Ceiling Light 2", [0, HEIGHT - 0.2, 9])],
                 [plinth("Plinth 1", (-3, 6), "Capsule", "#d9a441"), plinth("Plinth 2", (3, 6), "Cylinder", "#6d4c9e")])
-gallery2 = room("Gallery 2", -6, 6, 12.4, 24.4, "#a8585a", "#5a4030", {"south": "open"},
+gallery2 = room("Gallery 2", -6, 6, 12.4, 24.4, "#a8585a", "#5a4030", {"south": "open", "north": (0, 3)},
                 [ceiling_light("Ceiling Light 1", [0, HEIGHT - 0.2, 16], intensity=1.0), ceiling_light("Ceiling Light 2", [0, HEIGHT - 0.2, 21], intensity=1.0)],
                 [plinth("Plinth 1", (0, 18.4), "Sphere", "#e0e0e0")])
 

@@ -24,7 +24,13 @@ public sealed class Canvas : Component
     public Vector2 ScreenSize
     {
         get => screenSize;
-        set { if (screenSize != value) { screenSize = value; Version++; } }
+        set
+        {
+            if (screenSize == value) return;
+            screenSize = value;
+            Version++;
+            RefitToScreen();
+        }
     }
 
     /// <summary>Screen pixels per canvas unit of an overlay canvas; the app sets it through <see cref="FitToScreen"/>.</summary>
@@ -60,6 +66,13 @@ public sealed class Canvas : Component
         if (!(scale > 0) || !float.IsFinite(scale)) scale = 1f;
         if (ScaleFactor != scale) { ScaleFactor = scale; Version++; }
         ScreenSize = screenPixels / scale;
+    }
+
+    // Fitters that fit or envelope their parent depend on the screen, which only the window knows; parents come first.
+    private void RefitToScreen()
+    {
+        if (!IsAttached) return;
+        foreach (var fitter in SceneObject.GetComponentsInChildren<AspectRatioFitter>(includeInactive: true)) fitter.Apply();
     }
 
     /// <summary>A point of a world-space canvas in the world: canvas units times the object's world scale.</summary>

@@ -1,0 +1,59 @@
+using System.Numerics;
+using Tavro.Engine.Rendering;
+using Tavro.Engine.Scene;
+using Tavro.Engine.Serialization;
+using Tavro.Engine.UI;
+using Tavro.Viewer.App;
+using Tavro.Viewer.Window;
+
+namespace Tavro.Runtime.Tests.Window;
+
+[Collection("Window")]
+public sealed class GalleryWindowTests(VirtualDisplay display)
+{
+    private const int Width = 1280, Height = 720;
+
+    [Fact]
+    public void Clicking_a_picture_shows_its_viewer_and_the_close_button_hides_it()
+    {
+        Assert.False(string.IsNullOrEmpty(display.Display));
+        var world = new World();
+        world.CreateObject("EventSystem").AddComponent<EventSystem>();
+        var gallery = Path.Combine(Path.GetDirectoryName(DemoScene.Find()!)!, "parts", "gallery.json");
+        new SceneLoader(world).LoadFile(gallery);
+        // A visitor standing 3.4 m in front of the landscape on the far wall.
+        var eye = world.CreateObject("Eye");
+        eye.Transform.Position = new Vector3(-3.2f, 1.7f, 10.5f);
+        eye.AddComponent<Camera>().IsMain = true;
+        var dawn = world.FindByPath("/Pictures/Dawn")!;
+        var viewer = dawn.Transform.Find(TAVROImageViewer.CanvasPath)!.SceneObject;
+        var close = CloseButtonPixel(viewer);
+        var shownAt = new Dictionary<long, bool>();
+
+        int code = WindowApp.Run(world, world.Step, new WindowOptions
+        {
+            Width = Width,
+            Height = Height,
+            Frames = 40,
+            VSync = false,
+            Pointer = new ScriptedPointer().Wait(5).Click(Width / 2f, Height / 2f).Wait(12).Click(close.X, close.Y),
+            AfterFrame = f => shownAt[f.Number] = viewer.ActiveSelf,
+        });
+
+        Assert.Equal(WindowApp.Ok, code);
+        Assert.False(shownAt[5], "hidden before the click");
+        Assert.True(shownAt[15], "the click on the picture opened its viewer");
+        Assert.Equal("Dawn over the Bay", dawn.Transform.Find(TAVROImageViewer.TitlePath)!.SceneObject.GetComponent<TextLabel>()!.Text);
+        Assert.True(world.Log.Contains("Image Clicked"));
+        Assert.False(shownAt[40], "the close button hid the viewer");
+    }
+
+    // Overlay canvases are laid out in canvas units from the lower left; the window counts pixels from the top left.
+    private static Vector2 CloseButtonPixel(SceneObject viewerCanvas)
+    {
+        var canvas = viewerCanvas.GetComponent<Canvas>()!;
+        canvas.FitToScreen(new Vector2(Width, Height));
+        var centre = viewerCanvas.Transform.Find("Window/Background/CloseButton")!.SceneObject.GetComponent<RectLayout>()!.Rect.Center * canvas.ScaleFactor;
+        return new Vector2(centre.X, Height - centre.Y);
+    }
+}
