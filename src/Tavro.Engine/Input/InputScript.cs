@@ -31,6 +31,9 @@ public sealed class InputScript
     /// <summary>Seconds the script takes at its timing (presses take one frame each, not counted here).</summary>
     public double Duration => Steps.Sum(s => s.Seconds);
 
+    /// <summary>Whether any line points (click, move): the app then routes the script's pointer to the UI.</summary>
+    public bool UsesPointer => Steps.Any(s => s.Action is InputScriptAction.Click or InputScriptAction.Move);
+
     public static InputScript Load(string path) => Parse(File.ReadAllText(path), Path.GetFileName(path));
 
     /// <summary>Reads a script; a bad line throws <see cref="InputScriptException"/> naming the file and the line.</summary>
@@ -79,9 +82,15 @@ public sealed class InputScript
             case "control":
                 return ParseControl(words, line, Error);
             case "click":
-                throw Error("'click' is not available in this build yet");
+            case "move":
+            {
+                if (words.Length != 3) throw Error($"'{verb}' takes a screen point in pixels from the top left: {verb} 640 360");
+                var point = new Vector2(ParseFloat(words[1], Error), ParseFloat(words[2], Error));
+                if (point.X < 0 || point.Y < 0) throw Error($"a screen point cannot be negative ({words[1]} {words[2]})");
+                return new InputScriptStep(line, verb == "click" ? InputScriptAction.Click : InputScriptAction.Move, [], 0, Value: point);
+            }
             default:
-                throw Error($"unknown command '{words[0]}'; use hold, press, wait or control");
+                throw Error($"unknown command '{words[0]}'; use hold, press, wait, control, click or move");
         }
     }
 

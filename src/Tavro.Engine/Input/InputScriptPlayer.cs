@@ -15,6 +15,7 @@ public sealed class InputScriptPlayer : IInputSource
     private int cursor;
     private double stepStart;
     private bool startNextFrame = true;
+    private bool clickDown;
 
     public InputScriptPlayer(InputScript script) => Script = script ?? throw new ArgumentNullException(nameof(script));
 
@@ -22,6 +23,15 @@ public sealed class InputScriptPlayer : IInputSource
 
     /// <summary>True once every step has played (from the frame in which the last one ended).</summary>
     public bool IsFinished => cursor >= Script.Steps.Count;
+
+    /// <summary>Where the script's pointer is (screen pixels, origin top left); none before its first click or move.</summary>
+    public System.Numerics.Vector2? PointerPosition { get; private set; }
+
+    /// <summary>Whether the script's pointer button is down this frame.</summary>
+    public bool PointerDown { get; private set; }
+
+    /// <summary>Told the pointer's state in every frame once the script has pointed (the app routes it to the UI).</summary>
+    public Action<System.Numerics.Vector2, bool>? PointerMoved { get; set; }
 
     /// <summary>The line of the step playing now, or 0 when finished.</summary>
     public int CurrentLine => IsFinished ? 0 : Script.Steps[cursor].Line;
@@ -35,6 +45,7 @@ public sealed class InputScriptPlayer : IInputSource
         }
         Advance(time);
         scripted.Poll(input, time);
+        if (PointerPosition is { } p) PointerMoved?.Invoke(p, PointerDown);
     }
 
     private void Advance(double time)
@@ -64,6 +75,19 @@ public sealed class InputScriptPlayer : IInputSource
                     scripted.SetControl(step.Control!, step.Pressed, step.Value);
                     cursor++;
                     break;
+                case InputScriptAction.Move:
+                    PointerPosition = step.Value;
+                    cursor++;
+                    break;
+                case InputScriptAction.Click:
+                    // Down in one frame, up in the next: the release over the same element is the click.
+                    PointerPosition = step.Value;
+                    clickDown = !clickDown;
+                    PointerDown = clickDown;
+                    if (clickDown) return;
+                    cursor++;
+                    startNextFrame = true;
+                    return;
             }
         }
         scripted.ReleaseAll();

@@ -13,7 +13,11 @@ public enum InputScriptAction
     Wait,
     /// <summary>Set a named control (a VR button or stick) and leave it so.</summary>
     Control,
+    /// <summary>Press the pointer's button at a screen point in one frame and release it in the next.</summary>
+    Click,
+    /// <summary>Move the pointer to a screen point.</summary>
+    Move,
 }
 
-/// <summary>One line of an input script, with its line number for messages.</summary>
+/// <summary>One line of an input script, with its line number for messages; <see cref="Value"/> is a stick's value or a pointer's screen point.</summary>
 public sealed record InputScriptStep(int Line, InputScriptAction Action, IReadOnlyList<Key> Keys, double Seconds, string? Control = null, bool Pressed = false, Vector2 Value = default);

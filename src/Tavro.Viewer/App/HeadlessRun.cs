@@ -1,4 +1,7 @@
 using System.Globalization;
+using System.Numerics;
+using Tavro.Engine.Input;
+using Tavro.Engine.UI;
 using Tavro.Engine.Scene;
 
 namespace Tavro.Viewer.App;
@@ -22,6 +25,7 @@ public static class HeadlessRun
         var world = host.World;
         var script = host.InputScript;
         int limit = host.Options.Frames ?? (script is null ? DefaultFrames : ScriptFrameLimit);
+        if (script is { UsesPointer: true }) RoutePointer(world, script.Player);
         int frames = 0;
         while (frames < limit)
         {
@@ -33,6 +37,24 @@ public static class HeadlessRun
         if (host.Options.DumpPath is { } dump) Engine.Serialization.SceneDump.WriteFile(world, dump);
         output.WriteLine(Summary(world, frames));
         return 0;
+    }
+
+    /// <summary>The screen a headless run's pointer clicks on, as the window's default size.</summary>
+    public static readonly Vector2 Screen = new(1280, 720);
+
+    /// <summary>Clicks and moves of the script reach the UI as the mouse's would on a window of <see cref="Screen"/>.</summary>
+    private static void RoutePointer(World world, InputScriptPlayer player)
+    {
+        var pointer = new UiPointer(world);
+        player.PointerMoved = (position, down) =>
+        {
+            foreach (var canvas in world.FindAll<Canvas>())
+            {
+                if (canvas.RenderMode == CanvasRenderMode.ScreenOverlay && canvas.IsRoot) canvas.FitToScreen(Screen);
+            }
+            if (world.MainCamera is { } camera) camera.Aspect = Screen.X / Screen.Y;
+            pointer.UpdateScreen(position, Screen, down);
+        };
     }
 
     /// <summary>"frames 120, objects 40, behaviours 9, warnings 0, errors 0, player /Desktop Rig/Body, position (0.00, 1.08, 0.00)".</summary>

@@ -6,9 +6,5 @@ namespace Tavro.Viewer.App;
 /// <summary>Loads <c>--input</c> scripts.</summary>
 internal static class InputScripts
 {
-    public static InputScriptRun Load(string path, World world)
-    {
-        var player = new InputScriptPlayer(InputScript.Load(path));
-        return new InputScriptRun(player, () => player.IsFinished);
-    }
+    public static InputScriptRun Load(string path, World world) => new(new InputScriptPlayer(InputScript.Load(path)));
 }

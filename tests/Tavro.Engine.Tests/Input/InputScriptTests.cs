@@ -79,7 +79,9 @@ public sealed class InputScriptTests
     [InlineData("wait soon", 1, "expected a time in seconds, found 'soon'")]
     [InlineData("wait -1", 1, "a time cannot be negative")]
     [InlineData("jump 2", 1, "unknown command 'jump'")]
-    [InlineData("click 10 20", 1, "'click' is not available")]
+    [InlineData("click 10", 1, "'click' takes a screen point")]
+    [InlineData("move 10 -5", 1, "a screen point cannot be negative")]
+    [InlineData("click ten 20", 1, "expected a number, found 'ten'")]
     [InlineData("control vr.left.trigger maybe", 1, "expects on or off")]
     public void Bad_lines_are_refused_with_the_file_and_line(string text, int line, string problem)
     {
@@ -87,5 +89,21 @@ public sealed class InputScriptTests
         Assert.Equal(line, e.Line);
         Assert.StartsWith($"walk.txt:{line}: ", e.Message);
         Assert.Contains(problem, e.Message);
+    }
+
+    [Fact]
+    public void A_click_presses_in_one_frame_and_releases_in_the_next_then_the_script_goes_on()
+    {
+        var world = new Tavro.Engine.Scene.World();
+        var player = new InputScriptPlayer(InputScript.Parse("move 5 6\nclick 10 20\nhold W 0.05\n", "p.txt"));
+        // Pointer state and whether W is held, frame by frame: the hold starts in the frame after the release.
+        var seen = new List<(System.Numerics.Vector2, bool, bool)>();
+        player.PointerMoved = (p, down) => seen.Add((p, down, world.Input.IsHeld(Key.W)));
+        world.Input.AddSource(player);
+        for (int i = 0; i < 6; i++) world.Step(1 / 60f);
+        Assert.Equal(
+            [(new(10, 20), true, false), (new(10, 20), false, false), (new(10, 20), false, true), (new(10, 20), false, true), (new(10, 20), false, true), (new(10, 20), false, false)],
+            seen);
+        Assert.True(player.IsFinished);
     }
 }
