@@ -149,7 +149,7 @@ public sealed class SessionUploadTests : IDisposable
         save.Send("row");
         Finish(world);
 
-        Assert.Equal(["Upload failed: HTTP 302 Found"], SaveDataTests.Messages(world));
+        Assert.Equal(["Upload failed: HTTP 302 Found (redirect to /elsewhere not followed)"], SaveDataTests.Messages(world));
         Assert.Single(peer.Requests);
     }
 
