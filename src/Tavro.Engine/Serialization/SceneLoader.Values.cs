@@ -60,7 +60,36 @@ public sealed partial class SceneLoader
             return list;
         }
         if (AssetConverters.TryGetValue(type, out var loader)) return LoadAsset(node, file, loader);
+        if (node is SObject inline && IsInlineType(type)) return ConvertInline(inline, type, owner, file);
         throw file.Error(node, $"values of type {type.Name} cannot be set from a scene file");
+    }
+
+    /// <summary>Plain value holders (a camera view, a record of settings) are written inline as objects of their fields.</summary>
+    private static bool IsInlineType(Type type) =>
+        !type.IsAbstract && !type.IsInterface && !type.IsPrimitive && !typeof(Component).IsAssignableFrom(type)
+        && type != typeof(SceneObject) && type.Namespace?.StartsWith("System", StringComparison.Ordinal) != true
+        && (type.IsValueType || type.GetConstructor(Type.EmptyTypes) is not null);
+
+    private object ConvertInline(SObject node, Type type, Component owner, FileContext file)
+    {
+        var value = Activator.CreateInstance(type)!;
+        foreach (var (key, member) in node.Members)
+        {
+            var field = type.GetField(key, System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance);
+            if (field is { IsInitOnly: false, IsLiteral: false })
+            {
+                field.SetValue(value, Convert(member, field.FieldType, owner, file));
+                continue;
+            }
+            var property = type.GetProperty(key, System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance);
+            if (property?.SetMethod is { IsPublic: true })
+            {
+                property.SetValue(value, Convert(member, property.PropertyType, owner, file));
+                continue;
+            }
+            throw file.Error(member, $"unknown field '{key}' on {type.Name}");
+        }
+        return value;
     }
 
     /// <summary>Loaders for further asset types (video clips, models) that other engine areas register.</summary>

@@ -69,14 +69,14 @@ public static class FrameLayout
         right.LocalScale = new Vector3(t, hi, d);
         right.LocalPosition = new Vector3(wi * 0.5f + t * 0.5f, 0f, z);
 
-        ApplyFrameMaterial(top, material, style.FrameColor);
-        ApplyFrameMaterial(bottom, material, style.FrameColor);
-        ApplyFrameMaterial(left, material, style.FrameColor);
-        ApplyFrameMaterial(right, material, style.FrameColor);
+        SetFrameMaterial(top, material, style.FrameColor);
+        SetFrameMaterial(bottom, material, style.FrameColor);
+        SetFrameMaterial(left, material, style.FrameColor);
+        SetFrameMaterial(right, material, style.FrameColor);
     }
 
     /// <summary>Gives one bar the frame material in the frame colour; a bar without a renderer keeps what it has.</summary>
-    public static void ApplyFrameMaterial(Transform? bar, Material? material, Color color)
+    public static void SetFrameMaterial(Transform? bar, Material? material, Color color)
     {
         if (bar is null || material is null) return;
         var renderer = bar.SceneObject.GetComponent<MeshRenderer>();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tavro.Engine.Math;
 using Tavro.Engine.Rendering;
+using Tavro.Engine.Routines;
 using Tavro.Engine.Scene;
 using Tavro.Engine.UI;
 using Tavro.Runtime.Exhibits;
@@ -156,9 +157,12 @@ public sealed class TAVROImage : Behaviour
     {
         if (button is null) return;
         button.Select();
-        if (World.IsPlaying) StartRoutine(FrameLayout.ClearSelection(World));
+        if (World.IsPlaying) StartRoutine(ClearSelection());
         World.Log.Info(ClickLogLine, this);
     }
+
+    /// <summary>One frame after a click, clears the UI selection; it holds the world only, not the exhibit or its button.</summary>
+    internal IEnumerator<Wait?> ClearSelection() => FrameLayout.ClearSelection(World);
 
     // The frame is sized from the picture quad as it stands, which without a picture is the scene's own height.
     private FrameStyle Style() => new(

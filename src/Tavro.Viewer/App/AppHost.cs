@@ -41,7 +41,7 @@ public sealed class AppHost : IDisposable
 
     public World World { get; }
 
-    public SceneLoader Loader { get; }
+    public SceneLoader Loader { get; private set; }
 
     /// <summary>The input script that drives this run, if one was given.</summary>
     public InputScriptRun? InputScript { get; private set; }
@@ -65,6 +65,32 @@ public sealed class AppHost : IDisposable
     }
 
     public void Step(float deltaTime) => World.Step(deltaTime);
+
+    /// <summary>
+    /// Loads the scene file again after an author changed it. The new version is first built in a scratch world, so a
+    /// bad file leaves the running scene as it is. Returns the line to show: what was reloaded, or why not.
+    /// </summary>
+    public string ReloadScene()
+    {
+        if (ScenePath is null) return "No scene to reload.";
+        try
+        {
+            var scratch = new World(new WorldOptions { IsPlaying = false, Log = new Log(), Platform = World.Platform });
+            new SceneLoader(scratch).LoadFile(ScenePath);
+        }
+        catch (SceneFileException e)
+        {
+            World.MakeCurrent();
+            World.Log.Error($"Scene not reloaded: {e.Message}");
+            return $"Not reloaded: {e.Message}";
+        }
+        World.MakeCurrent();
+        World.Unload();
+        Loader = new SceneLoader(World);
+        Loader.LoadFile(ScenePath);
+        World.Log.Info($"Scene reloaded: {ScenePath}");
+        return $"Reloaded {Path.GetFileName(ScenePath)}";
+    }
 
     /// <summary>
     /// Keeps stepping at the fixed rate, in real time, while web requests are in flight (up to <paramref name="limit"/>),

@@ -2,16 +2,18 @@ using Tavro.Viewer.Window;
 
 namespace Tavro.Viewer.App;
 
-/// <summary>Opens the window on the scene; the scene loads behind the window's loading screen.</summary>
+/// <summary>Opens the window on the scene; the scene loads behind the window's loading screen. In edit mode, saved changes reload live.</summary>
 internal static class WindowLauncher
 {
     public static int Run(AppHost host, string scene, TextWriter error)
     {
+        using var watcher = host.Options.Edit ? new SceneWatcher(scene) : null;
         var options = new WindowOptions
         {
             ScreenshotPath = host.Options.ScreenshotPath,
             Frames = host.Options.Frames,
             Load = progress => host.LoadScene(scene, progress),
+            BeforeFrame = watcher is null ? null : () => watcher.TakeChange() ? host.ReloadScene() : null,
         };
         return WindowApp.Run(host, options);
     }

@@ -93,4 +93,13 @@ public sealed class Hud(Fonts fonts)
         Raylib.DrawRectangleRec(new Rectangle((screen.X - w) / 2, screen.Y / 2 - 24, w, 48), Panel);
         fonts.Draw(message, new Vector2((screen.X - w) / 2 + 20, screen.Y / 2 - 12), 22, Text);
     }
+
+    /// <summary>A line across the top of the screen (reloads, their errors).</summary>
+    public void DrawNotice(Vector2 screen, string message)
+    {
+        const float size = 18;
+        float w = System.Math.Min(fonts.MeasureWidth(message, size) + 32, screen.X - 20);
+        Raylib.DrawRectangleRec(new Rectangle((screen.X - w) / 2, 10, w, 34), Panel);
+        fonts.Draw(message, new Vector2((screen.X - w) / 2 + 16, 18), size, Text);
+    }
 }

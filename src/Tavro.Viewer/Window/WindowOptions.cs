@@ -32,6 +32,9 @@ public sealed class WindowOptions
     /// <summary>Work done behind the loading screen before the first frame (loading the scene), reporting 0 to 1.</summary>
     public Action<IProgress<float>>? Load { get; init; }
 
+    /// <summary>Asked at the start of each frame; a line it returns is shown for a few seconds (live reload reports here).</summary>
+    public Func<string?>? BeforeFrame { get; init; }
+
     /// <summary>Called after each frame is drawn with the frame's number; for tests and measurements.</summary>
     public Action<WindowFrame>? AfterFrame { get; init; }
 }

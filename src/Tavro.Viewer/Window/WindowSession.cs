@@ -23,6 +23,10 @@ internal sealed class WindowSession : IDisposable
     private readonly ITextMeasurer previousMeasurer;
     private bool showHelp, showStats, paused, quit, screenshotRequested;
     private bool wasDown;
+    private string? notice;
+    private double noticeUntil;
+
+    private const double NoticeSeconds = 4;
 
     public WindowSession(World world, Action<float> step, WindowOptions options)
     {
@@ -63,6 +67,13 @@ internal sealed class WindowSession : IDisposable
     public bool Frame(long frame, double frameSeconds, float deltaTime, bool lastFrame)
     {
         var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (options.BeforeFrame?.Invoke() is { } line)
+        {
+            // A reload may bring new pictures and models: upload them before drawing.
+            drawer.Preload(world, null);
+            notice = line;
+            noticeUntil = Raylib.GetTime() + NoticeSeconds;
+        }
         HandleAppKeys();
         var sample = pointerSource.Read(frame);
         if (world.MainCamera is { } camera) camera.Aspect = screen.X / System.Math.Max(screen.Y, 1f);
@@ -123,6 +134,7 @@ internal sealed class WindowSession : IDisposable
         if (camera is not null) drawer.Draw3D(world, camera);
         drawer.DrawOverlays();
         if (camera is null) hud.DrawMessage(screen, "This scene has no main camera.");
+        if (notice is not null && Raylib.GetTime() < noticeUntil) hud.DrawNotice(screen, notice);
         if (showHelp) hud.DrawHelp(screen);
         if (showStats) hud.DrawStats(screen, frameSeconds);
         bool clicked = wasDown && !sample.Down;

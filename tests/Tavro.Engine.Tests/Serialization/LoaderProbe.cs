@@ -8,6 +8,14 @@ namespace Tavro.Engine.Tests.Serialization;
 
 public enum ProbeMode { Off, Slow, Fast }
 
+/// <summary>A plain value holder written inline in scene files.</summary>
+public sealed class ProbeView
+{
+    public string name = "";
+    public Vector3 offset;
+    public float Weight { get; set; } = 1f;
+}
+
 /// <summary>A behaviour with one field of each kind a scene file can set.</summary>
 public sealed class LoaderProbe : Behaviour
 {
@@ -29,6 +37,8 @@ public sealed class LoaderProbe : Behaviour
     public InputActionReference? action;
     public EventList onDone = new();
     public Quaternion turn = Quaternion.Identity;
+    public List<ProbeView> views = new();
+    public ProbeView? view;
 
     [RuntimeState]
     public int calls;

@@ -63,6 +63,21 @@ public sealed class SceneLoaderTests : IDisposable
     }
 
     [Fact]
+    public void Plain_value_holders_are_written_inline()
+    {
+        Load("""
+            { "objects": [ { "name": "A", "components": [ { "type": "LoaderProbe",
+                "views": [ { "name": "near", "offset": [0, 1, 2] }, { "name": "far", "Weight": 3 } ],
+                "view": { "name": "one" } } ] } ] }
+            """);
+        var p = world.FindByPath("/A")!.GetComponent<LoaderProbe>()!;
+        Assert.Equal(["near", "far"], p.views.Select(v => v.name));
+        Assert.Equal(new Vector3(0, 1, 2), p.views[0].offset);
+        Assert.Equal((1f, 3f), (p.views[0].Weight, p.views[1].Weight));
+        Assert.Equal("one", p.view!.name);
+    }
+
+    [Fact]
     public void Event_lists_bind_component_operations_object_operations_and_static_calls()
     {
         LoaderProbe.StaticCalls = 0;
@@ -156,6 +171,8 @@ public sealed class SceneLoaderTests : IDisposable
         { "{ \"objects\": [ { \"name\": \"A\", \"name\": \"B\" } ] }", 1, "$.objects[0].name", "duplicate key 'name'" },
         { """[ { "name": "A" } ]""", 1, "$", "a scene file is an object" },
         { """{ "objects": [ { "components": [ { "type": "Camera", "Aspect": 2 } ] } ] }""", 1, "$.objects[0].components[0].Aspect", "run-time state" },
+        { """{ "objects": [ { "components": [ { "type": "LoaderProbe", "views": [ { "nmae": "x" } ] } ] } ] }""", 1, "$.objects[0].components[0].views[0].nmae", "unknown field 'nmae' on ProbeView" },
+        { """{ "objects": [ { "components": [ { "type": "LoaderProbe", "view": { "offset": 1 } } ] } ] }""", 1, "$.objects[0].components[0].view.offset", "expected a list of 3 numbers, found a number" },
         { """{ "objects": [ { "components": [ { "type": "MeshRenderer", "Mesh": "Blob" } ] } ] }""", 1, "$.objects[0].components[0].Mesh", "unknown mesh 'Blob'" },
         { """{ "objects": [ { "components": [ { "type": "MeshRenderer", "SharedMaterial": { "Colour": "#fff" } } ] } ] }""", 1, "$.objects[0].components[0].SharedMaterial.Colour", "unknown material property 'Colour'" },
     };

@@ -252,6 +252,22 @@ public sealed class ImageExhibitTests
     }
 
     [Fact]
+    public void NoEventSystemWhenTheRoutineResumes_LeavesTheSelectionAsItIs()
+    {
+        var (world, root, _) = Build();
+        var system = world.CreateObject("EventSystem").AddComponent<EventSystem>();
+        var button = Part(root, "ClickCanvas/Canvas/Button");
+
+        button.GetComponent<Button>()!.Click();
+        system.SceneObject.SetActive(false);
+        world.Step(1 / 60f);
+
+        Assert.Null(world.Ui.CurrentEventSystem);
+        Assert.Same(button, system.CurrentSelection);
+        Assert.Equal(0, world.Log.Warnings + world.Log.Errors);
+    }
+
+    [Fact]
     public void EditMode_BuildsTheLayout_ButAClickStartsNoRoutine()
     {
         var (world, root, _) = Build(playing: false);

@@ -161,6 +161,28 @@ public sealed class ImageViewerTests
     }
 
     [Fact]
+    public void InAHeadset_OpeningAgainPlacesThePanelAgain_AndClosingKeepsThePlacement()
+    {
+        var v = Make();
+        v.World.XR.SetAll(true);
+        var head = v.World.CreateObject("Head");
+        head.AddComponent<Camera>().IsMain = true;
+        v.Behaviour.Open();
+
+        head.Transform.Position = new Vector3(4, 1.5f, 2);
+        head.Transform.Rotation = Rotations.FromEuler(0, -90, 0);
+        v.Behaviour.Open();
+        var placed = v.CanvasObject.Transform.Position;
+        v.Behaviour.Close();
+
+        Assert.True(Vector3.Distance(new Vector3(2, 1.5f, 2), placed) < 1e-4f, $"placed again in front of the turned head, at {placed}");
+        Assert.False(v.CanvasObject.ActiveSelf);
+        Assert.Equal(placed, v.CanvasObject.Transform.Position);
+        Assert.Equal(CanvasRenderMode.WorldSpace, v.CanvasObject.GetComponent<Canvas>()!.RenderMode);
+        Assert.Equal(new Vector3(0.002f), v.CanvasObject.Transform.LocalScale);
+    }
+
+    [Fact]
     public void InAHeadsetWithoutACamera_ThePanelTurnsWorldSpace_ButStaysPut()
     {
         var v = Make();
@@ -196,6 +218,16 @@ public sealed class ImageViewerTests
         root.GetComponent<TAVROImageViewer>()!.Open();
 
         Assert.False(inner.ActiveSelf);
+    }
+
+    [Fact]
+    public void WithoutAViewerCanvas_OpenStillTakesTheLink_AndShowsNothing()
+    {
+        var v = Make(shape: b => b.Without("ViewCanvas/ImageViewerCanvas"));
+        v.Behaviour.Open();
+        v.Behaviour.OpenLink();
+        Assert.Equal(["https://example.org/dawn"], v.Urls.Opened);
+        Assert.Null(v.Behaviour.imageViewerCanvas);
     }
 
     [Fact]

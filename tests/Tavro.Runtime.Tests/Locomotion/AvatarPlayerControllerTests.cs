@@ -10,13 +10,14 @@ public sealed class AvatarPlayerControllerTests
     private static TAVROCameraView View(float z) => new() { localPosition = new Vector3(0, 1, z) };
 
     [Theory]
-    [InlineData(1, 5, -5f)]   // default views: index clamped to 1, "Third Person"
-    [InlineData(1, -3, -3f)]  // clamped to 0, "First Person"
+    [InlineData(5, 1, -5f)]   // default views: clamped to 1, "Third Person"
+    [InlineData(-3, 0, -3f)]  // clamped to 0, "First Person"
     [InlineData(1, 1, -5f)]
-    public void Starts_in_the_clamped_view(int _, int startIndex, float expectedZ)
+    public void Starts_in_the_clamped_view(int startIndex, int expectedIndex, float expectedZ)
     {
         var rig = Rig(c => c.startCameraIndex = startIndex);
         rig.Frames(1);
+        Assert.Equal(expectedIndex, rig.Controller.currentCameraIndex);
         Assert.Equal(expectedZ, rig.Camera.LocalPosition.Z, 4);
     }
 
@@ -112,6 +113,21 @@ public sealed class AvatarPlayerControllerTests
         for (int i = 0; i < 200 && !rig.Controller.IsGrounded; i++) rig.Frames(1);
         rig.Frames(1);
         Assert.False(rig.Controller.IsJumping);
+    }
+
+    [Fact]
+    public void A_jump_that_catches_a_wall_stays_jumping_while_it_climbs()
+    {
+        var rig = Rig();
+        rig.Wall(faceZ: 2.5f, height: 8f);
+        rig.Frames(5);
+        rig.Press(Key.Space, Key.W);
+        for (int i = 0; i < 60 && !rig.Controller.IsClimbing; i++) rig.Frames(1, Key.W);
+        Assert.True(rig.Controller.IsClimbing, "walked into the probe's reach in the air");
+        Assert.False(rig.Controller.IsGrounded);
+        rig.Frames(20, Key.W);
+        Assert.True(rig.Controller.IsClimbing);
+        Assert.True(rig.Controller.IsJumping, "only a grounded check clears it, and none runs while climbing");
     }
 
     [Fact]

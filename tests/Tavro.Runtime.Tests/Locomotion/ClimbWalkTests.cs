@@ -7,21 +7,11 @@ namespace Tavro.Runtime.Tests.Locomotion;
 /// <summary>Replays the demo's walks in the climbing yard headless, as `tavro --headless --input` does.</summary>
 public sealed class ClimbWalkTests
 {
-    private static string DemoFile(string relative)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "scenes", "demo", relative);
-            if (File.Exists(candidate)) return candidate;
-        }
-        throw new FileNotFoundException($"scenes/demo/{relative} not found above {AppContext.BaseDirectory}");
-    }
-
     private static (World World, bool EverClimbed) Walk(string script)
     {
         var world = new World(new WorldOptions());
-        new SceneLoader(world).LoadFile(DemoFile("climb-test.json"));
-        var player = new InputScriptPlayer(InputScript.Load(DemoFile(script)));
+        new SceneLoader(world).LoadFile(DemoFiles.Path("climb-test.json"));
+        var player = new InputScriptPlayer(InputScript.Load(DemoFiles.Path(script)));
         world.Input.AddSource(player);
         var controller = world.FindWithTag("Player")!.GetComponent<TAVROAvatarPlayerController>()!;
         bool climbed = false;

@@ -27,6 +27,16 @@ public sealed class PlayerControllerTests
         Assert.InRange(rig.Position.Y, -0.01f, 0.05f);
     }
 
+    [Fact]
+    public void Shift_alone_in_the_air_does_not_move_the_body_along_but_it_still_falls()
+    {
+        var rig = Rig();
+        rig.Body.Transform.Position = new Vector3(0, 2, 0);
+        rig.Frames(20, Key.LeftShift);
+        Assert.Equal(0f, rig.Position.Z, 4);
+        Assert.True(rig.Position.Y < 1.5f, $"fell, y = {rig.Position.Y}");
+    }
+
     [Theory]
     [InlineData(Key.D, 120f)]
     [InlineData(Key.RightArrow, 120f)]
@@ -93,8 +103,17 @@ public sealed class PlayerControllerTests
         Assert.Equal(0f, rig.Controller.verticalVelocity);
 
         // Up until the ray passes over the top, then one climb-over step.
-        for (int i = 0; i < 120 && rig.Controller.isClimbing; i++) rig.Frames(1, Key.W);
+        var beforeLast = rig.Position;
+        for (int i = 0; i < 120 && rig.Controller.isClimbing; i++)
+        {
+            beforeLast = rig.Position;
+            rig.Frames(1, Key.W);
+        }
         Assert.False(rig.Controller.isClimbing);
+        // The whole step in that one frame, plus that frame's walking move (3 m/s forward, no vertical speed).
+        var step = rig.Position - beforeLast;
+        Assert.Equal(1.75f, step.Y, 2);
+        Assert.Equal(2f + 3f / 60f, step.Z, 2);
         Assert.True(rig.Position.Z > 1.9f, $"stepped over onto the top, z = {rig.Position.Z}");
         rig.Frames(30);
         Assert.InRange(rig.Position.Y, 2.99f, 3.05f);
@@ -117,15 +136,18 @@ public sealed class PlayerControllerTests
     }
 
     [Theory]
-    [InlineData(90f, 60f, true)]
-    [InlineData(60f, 60f, true)]
-    [InlineData(59f, 60f, false)]
-    [InlineData(45f, 60f, false)]
-    [InlineData(45f, 40f, true)]
-    public void Climbs_only_faces_at_least_the_marker_angle_from_up(float faceAngle, float minClimbAngle, bool climbs)
+    [InlineData(1.2f, 90f, 60f, true)]
+    [InlineData(1.2f, 60f, 60f, true)]
+    [InlineData(1.2f, 59f, 60f, false)]
+    [InlineData(1.2f, 45f, 60f, false)]
+    [InlineData(1.2f, 45f, 40f, true)]
+    [InlineData(1.2f, 120f, 60f, true)]  // an overhang
+    [InlineData(1.45f, 90f, 60f, true)]  // just inside the probe's 1.5 m
+    [InlineData(1.6f, 90f, 60f, false)]  // just beyond it
+    public void Climbs_only_faces_within_the_probe_and_at_least_the_marker_angle_from_up(float faceZ, float faceAngle, float minClimbAngle, bool climbs)
     {
         var rig = Rig();
-        rig.Wall(faceZ: 1.2f, height: 6f, faceAngle: faceAngle, minClimbAngle: minClimbAngle);
+        rig.Wall(faceZ: faceZ, height: 6f, faceAngle: faceAngle, minClimbAngle: minClimbAngle);
         rig.Frames(5);
         rig.Frames(1);
         Assert.Equal(climbs, rig.Controller.isClimbing);

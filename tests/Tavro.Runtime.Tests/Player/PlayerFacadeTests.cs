@@ -228,6 +228,13 @@ public sealed class PlayerFacadeTests
         Assert.Equal(hits, TAVROPlayer.IsLookingAt(wall, maxDistance));
         Assert.Equal(hits ? wall : null, TAVROPlayer.GetLookObject(maxDistance));
         Assert.Equal(Vector3.Zero, TAVROPlayer.GetCameraPosition());
+        if (maxDistance == 100f)
+        {
+            // The same answers with the distance left out: the default is 100 m.
+            Assert.Equal(hits, TAVROPlayer.GetLookHit(out _));
+            Assert.Equal(hits ? wall : null, TAVROPlayer.GetLookObject());
+            Assert.Equal(hits, TAVROPlayer.IsLookingAt(wall));
+        }
     }
 
     [Fact]

@@ -86,7 +86,8 @@ public sealed class SessionUploadTests : IDisposable
             Outage.Stalled => stalled!.Url,
             _ => receiver.Url,
         };
-        var (world, save) = Make(url, debug, ShortTimeout);
+        // Only the stall waits for the timeout; a short one elsewhere would race a busy machine.
+        var (world, save) = Make(url, debug, outage == Outage.Stalled ? ShortTimeout : TimeSpan.FromSeconds(20));
         if (outage == Outage.ServerError)
             Directory.CreateDirectory(Path.Combine(receiver.Directory, save.FileName)); // the receiver cannot store it
 
