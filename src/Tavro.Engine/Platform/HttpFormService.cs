@@ -78,7 +78,7 @@ public sealed class HttpFormService : IHttpService, IDisposable
             status = (int)response.StatusCode;
             text = await ReadAnswerAsync(response, timeout.Token).ConfigureAwait(false);
             succeeded = status is >= 200 and <= 299;
-            if (!succeeded) error = ("HTTP " + status.ToString(CultureInfo.InvariantCulture) + " " + response.ReasonPhrase).TrimEnd();
+            if (!succeeded) error = ErrorText(status, response);
         }
         catch (OperationCanceledException) when (timeout.IsCancellationRequested)
         {
@@ -93,6 +93,15 @@ public sealed class HttpFormService : IHttpService, IDisposable
         }
         target.Post(() => request.Complete(succeeded, status, error, text));
         Interlocked.Decrement(ref inFlight);
+    }
+
+    private static string ErrorText(int status, HttpResponseMessage response)
+    {
+        string text = ("HTTP " + status.ToString(CultureInfo.InvariantCulture) + " " + response.ReasonPhrase).TrimEnd();
+        // Where a redirect points is what the author needs to correct the address.
+        if (status is >= 300 and <= 399 && response.Headers.Location is { } location)
+            text += " (redirect to " + location.OriginalString + " not followed)";
+        return text;
     }
 
     private static async Task<string> ReadAnswerAsync(HttpResponseMessage response, CancellationToken cancel)

@@ -5,6 +5,9 @@ namespace Tavro.Engine.Platform;
 /// <summary>The app's persistent data folder and whole-file text I/O.</summary>
 public sealed class PlatformServices
 {
+    /// <summary>How the temporary file of a write in progress (or cut short by a crash) is named: hidden, then a fresh id.</summary>
+    public const string TempPrefix = ".tavro-write-";
+
     private string persistentDataPath;
     private bool made;
 
@@ -61,7 +64,9 @@ public sealed class PlatformServices
         ArgumentNullException.ThrowIfNull(path);
         var folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!;
         Directory.CreateDirectory(folder);
-        var temp = System.IO.Path.Combine(folder, "." + System.IO.Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N") + ".tmp");
+        // A fixed-length temporary name: one built from the target's name would pass the file system's
+        // name limit (255 bytes) before the target does, and fail writes whose target name fits.
+        var temp = System.IO.Path.Combine(folder, TempPrefix + Guid.NewGuid().ToString("N") + ".tmp");
         try
         {
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))

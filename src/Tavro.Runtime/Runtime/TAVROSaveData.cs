@@ -59,7 +59,8 @@ public sealed class TAVROSaveData : Behaviour
         // nor hand a server a path in block_name.
         if (!IsPlainFileName(fileName))
         {
-            log.Error("Session not saved or sent: the experiment code \"" + ID + "\" must not contain path separators or \"..\".", this);
+            log.Error("Session not saved or sent: the experiment code \"" + ID +
+                      "\" must not contain path separators, \"..\" or characters that file names cannot hold.", this);
             return;
         }
 

@@ -190,8 +190,10 @@ public sealed class SessionReceiver : IDisposable
             answer = new Answer(500, "The receiver could not read the request.");
         }
 
-        output.WriteLine(DateTime.Now.ToString("HH:mm:ss", CultureInfo.InvariantCulture) + " " + request.HttpMethod + " " +
-                         request.Url?.AbsolutePath + " -> " + answer.Status.ToString(CultureInfo.InvariantCulture) + " " + answer.Body);
+        // Who sent it matters once the receiver listens beyond this machine.
+        output.WriteLine(DateTime.Now.ToString("HH:mm:ss", CultureInfo.InvariantCulture) + " " + request.RemoteEndPoint?.Address + " " +
+                         request.HttpMethod + " " + request.Url?.AbsolutePath + " -> " + answer.Status.ToString(CultureInfo.InvariantCulture) + " " +
+                         answer.Body + (answer.Detail is null ? "" : " [" + answer.Detail + "]"));
         try
         {
             byte[] body = Encoding.UTF8.GetBytes(answer.Body);
@@ -234,10 +236,11 @@ public sealed class SessionReceiver : IDisposable
         try { name = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(blockName!); }
         catch (DecoderFallbackException) { return new Answer(400, "block_name is not UTF-8."); }
         if (!SessionFileName.IsAcceptable(name))
-            return new Answer(400, "Refused block_name: use letters, digits, '_', '-', '.' and inner spaces, no \"..\", at most " +
-                                   SessionFileName.MaxLength.ToString(CultureInfo.InvariantCulture) + " characters.");
+            return new Answer(400, RefusedNameMessage, "block_name " + Quote(name));
 
         string path = Path.Combine(Directory, name);
+        // Only for the console: a study that sends twice replaces its record, which the operator should see.
+        bool replacing = File.Exists(path);
         try
         {
             PlatformServices.WriteAllBytes(path, data);
@@ -247,7 +250,35 @@ public sealed class SessionReceiver : IDisposable
             output.WriteLine("Could not store " + path + ": " + e.Message);
             return new Answer(500, "The receiver could not store the session record.");
         }
-        return new Answer(200, "Stored " + name + " (" + data!.Length.ToString(CultureInfo.InvariantCulture) + " bytes).");
+        return new Answer(200, "Stored " + name + " (" + data!.Length.ToString(CultureInfo.InvariantCulture) + " bytes).",
+            replacing ? "replaced the earlier copy" : null);
+    }
+
+    private static readonly string RefusedNameMessage =
+        "Refused block_name: use letters, digits, '_', '-', '.' and inner spaces; no leading '.' or '-', no \"..\", no device name such as CON; at most " +
+        SessionFileName.MaxLength.ToString(CultureInfo.InvariantCulture) + " characters (" +
+        SessionFileName.MaxUtf8Bytes.ToString(CultureInfo.InvariantCulture) + " bytes as UTF-8).";
+
+    /// <summary>
+    /// A posted text made safe to print: quoted, control and format characters escaped (no terminal
+    /// escape sequences or forged console lines), cut short when long.
+    /// </summary>
+    internal static string Quote(string text)
+    {
+        const int shown = 160;
+        var quoted = new StringBuilder("\"");
+        foreach (char c in text.Length > shown ? text[..shown] : text)
+        {
+            var category = char.GetUnicodeCategory(c);
+            if (c is '"' or '\\') quoted.Append('\\').Append(c);
+            else if (char.IsControl(c) || char.IsSurrogate(c) || category is UnicodeCategory.Format or UnicodeCategory.LineSeparator
+                         or UnicodeCategory.ParagraphSeparator or UnicodeCategory.OtherNotAssigned)
+                quoted.Append("\\u").Append(((int)c).ToString("X4", CultureInfo.InvariantCulture));
+            else quoted.Append(c);
+        }
+        quoted.Append('"');
+        if (text.Length > shown) quoted.Append("... (" + text.Length.ToString(CultureInfo.InvariantCulture) + " characters)");
+        return quoted.ToString();
     }
 
     private Answer TooLarge() =>
@@ -320,5 +351,6 @@ public sealed class SessionReceiver : IDisposable
         return port;
     }
 
-    private readonly record struct Answer(int Status, string Body);
+    /// <summary>The status and short body the client gets; <paramref name="Detail"/> goes to the console only.</summary>
+    private readonly record struct Answer(int Status, string Body, string? Detail = null);
 }

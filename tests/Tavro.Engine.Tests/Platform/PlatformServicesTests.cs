@@ -77,6 +77,19 @@ public sealed class PlatformServicesTests : IDisposable
     }
 
     [Fact]
+    public void WriteAllText_TakesATargetNameAsLongAsTheFileSystemAllows()
+    {
+        // The temporary file's name must not be longer than the target's, or such a write always fails.
+        var platform = new PlatformServices(folder);
+        var path = Path.Combine(folder, new string('s', 251) + ".csv");
+
+        platform.WriteAllText(path, "row");
+
+        Assert.Equal("row", File.ReadAllText(path));
+        Assert.Single(Directory.GetFiles(folder));
+    }
+
+    [Fact]
     public void WriteAllText_ThatFails_LeavesNoTemporaryFileAndTheTargetUntouched()
     {
         var platform = new PlatformServices(folder);

@@ -31,7 +31,11 @@ public sealed class MiniJsonTests
     [InlineData("\"\\uD83D\\uDE00\"", "\"😀\"")]
     [InlineData("\"\\u e9 \"", "\"é\"")]
     [InlineData("\"\\\"\\\\\\/\\b\\f\\n\\r\\t\"", "\"\"\\/\b\f\n\r\t\"")]
-    [InlineData("\"a\u0001\ud800b\"", "\"a\u0001\ud800b\"")]
+    [InlineData("\"a\u0001\u007f\"", "\"a\u0001\u007f\"")]
+    [InlineData("{\"\":1}", "{:1}")]
+    [InlineData("-007", "-7")]
+    [InlineData("1.e5", "100000")]
+    [InlineData("\"\\uFFFF\\u0000\"", "\"\uffff\0\"")]
     [InlineData("\u00a0[1,\u00a02]\u00a0", "[1,2]")]
     [InlineData("\u2028\u3000\u0085\v\f true \u2029", "true")]
     [InlineData("[1 ,2, 3]", "[1,2,3]")]
@@ -62,18 +66,33 @@ public sealed class MiniJsonTests
     [InlineData(".5", "!Unexpected token at index 0.")]
     [InlineData("'a'", "!Unexpected token at index 0.")]
     [InlineData("  True", "!Unexpected token at index 2.")]
+    [InlineData("\u001f1", "!Unexpected token at index 0.")]      // separators without White_Space
+    [InlineData("\ufeff{}", "!Unexpected token at index 0.")]
+    [InlineData("\u200b1", "!Unexpected token at index 0.")]
+    [InlineData("\u180e1", "!Unexpected token at index 0.")]
+    [InlineData("\u00b2", "!Unexpected token at index 0.")]      // a number character, but not a decimal digit
+    [InlineData("[1x]", "!Expected ',' at index 2.")]
+    [InlineData("{\"a\":tru}", "!Unexpected token at index 5.")]
     [InlineData("1 2", "!Unexpected trailing JSON content.")]
+    [InlineData("1.5.2", "!Unexpected trailing JSON content.")]
+    [InlineData("1x", "!Unexpected trailing JSON content.")]
     [InlineData("truefalse", "!Unexpected trailing JSON content.")]
     [InlineData("{}}", "!Unexpected trailing JSON content.")]
     [InlineData("\"abc", "!Unterminated JSON string.")]
     [InlineData("\"a\\nb", "!Unterminated JSON string.")]
     [InlineData("\"abc\\", "!Unterminated JSON escape.")]
     [InlineData("\"a\\x\"", "!Invalid JSON escape.")]
+    [InlineData("\"\\u0041", "!Unterminated JSON string.")]
+    [InlineData("{\"a\\n", "!Unterminated JSON string.")]
     [InlineData("\"a\\U0041\"", "!Invalid JSON escape.")]
     [InlineData("\"\\u12\"", "!Invalid JSON unicode escape.")]
     [InlineData("\"\\u0", "!Invalid JSON unicode escape.")]
     [InlineData("\"\\uZZZZ\"", "!*")]
     [InlineData("\"\\u12\"x", "!*")]
+    [InlineData("\"\\u0 41\"", "!*")]                        // blanks only around the digits
+    [InlineData("\"\\u+0e9\"", "!*")]
+    [InlineData("\"\\u00g9\"", "!*")]
+    [InlineData("\uff11", "!*")]                              // a full-width digit passes the scanner only
     [InlineData("-", "!*")]
     [InlineData("1e", "!*")]
     [InlineData("-x", "!*")]
@@ -145,6 +164,9 @@ public sealed class MiniJsonTests
     [InlineData("0e999999")]
     [InlineData("4.35e-22")]
     [InlineData("1e22")]
+    [InlineData("1E+2")]
+    [InlineData("-1.5E-3")]
+    [InlineData("25e-0")]
     [InlineData("1e23")]
     [InlineData("3.14159265358979323846")]
     [InlineData("00000000000000000000001.5")]
@@ -201,6 +223,32 @@ public sealed class MiniJsonTests
         Assert.Equal(new string('x', 5000) + "\n" + new string('y', 5000) + "A", ((MiniJson.Map)list[0]!)["value"]);
         Assert.Equal("\t", ((MiniJson.Map)list[1]!)["value"]);
         Assert.Equal(1.0, ((MiniJson.Map)list[2]!)["value"]);
+    }
+
+    [Fact]
+    public void Control_characters_and_lone_surrogates_in_strings_are_kept_as_they_are()
+    {
+        // Kept out of the table: attribute data is stored as UTF-8, which has no form for a lone surrogate.
+        Assert.Equal("a\u0001\ud800b\udc00", MiniJson.Parse("\"a\u0001\ud800b\udc00\""));
+        Assert.Equal("\ud83d", MiniJson.Parse("\"\\uD83D\""));
+        Assert.Equal("x\ude00", MiniJson.Parse("\"x\\uDE00\""));
+    }
+
+    [Fact]
+    public void Thousands_of_distinct_keys_each_come_back_under_their_own_spelling()
+    {
+        // Enough keys, short and long, that any table of known keys must see collisions.
+        var names = Enumerable.Range(0, 5000).Select(i => i % 7 == 0 ? new string('k', 45) + i : "id" + i).ToArray();
+        string json = "[" + string.Join(",", names.Select((n, i) => "{\"" + n + "\":" + i + ",\"v\":" + i + "}")) + "]";
+
+        var list = Assert.IsType<MiniJson.ValueList>(MiniJson.Parse(json));
+
+        for (int i = 0; i < names.Length; i++)
+        {
+            var item = Assert.IsType<MiniJson.Map>(list[i]);
+            Assert.Equal([names[i], "v"], item.Keys);
+            Assert.Equal((double)i, item[names[i]]);
+        }
     }
 
     [Fact]

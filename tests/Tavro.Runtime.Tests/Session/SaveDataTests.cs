@@ -124,6 +124,7 @@ public sealed class SaveDataTests : IDisposable
     [InlineData("a\\b")]
     [InlineData("..")]
     [InlineData("x..y")]
+    [InlineData("a\0b")]
     public void A_code_that_could_leave_the_data_folder_is_refused_with_nothing_written_or_sent(string id)
     {
         var (world, save, http) = Make(id: id);
@@ -134,7 +135,8 @@ public sealed class SaveDataTests : IDisposable
         Assert.Empty(http.Posts);
         var entry = Assert.Single(world.Log.Entries);
         Assert.Equal(LogLevel.Error, entry.Level);
-        Assert.Equal("Session not saved or sent: the experiment code \"" + id + "\" must not contain path separators or \"..\".", entry.Message);
+        Assert.Equal("Session not saved or sent: the experiment code \"" + id +
+                     "\" must not contain path separators, \"..\" or characters that file names cannot hold.", entry.Message);
     }
 
     [Fact]

@@ -40,6 +40,13 @@ public sealed class SessionReceiverTests : IDisposable
         { "POST", "/VR/VRGetData.php", "block_name=&session_data=x", "application/x-www-form-urlencoded", HttpStatusCode.BadRequest },
         { "POST", "/VR/VRGetData.php", "block_name=a%00.csv&session_data=x", "application/x-www-form-urlencoded", HttpStatusCode.BadRequest },
         { "POST", "/VR/VRGetData.php", "block_name=a%3B+rm.csv&session_data=x", "application/x-www-form-urlencoded", HttpStatusCode.BadRequest },
+        { "POST", "/VR/VRGetData.php", "block_name=-rf&session_data=x", "application/x-www-form-urlencoded", HttpStatusCode.BadRequest },
+        { "POST", "/VR/VRGetData.php", "block_name=CON&session_data=x", "application/x-www-form-urlencoded", HttpStatusCode.BadRequest },
+        { "POST", "/VR/VRGetData.php", "block_name=nul.csv&session_data=x", "application/x-www-form-urlencoded", HttpStatusCode.BadRequest },
+        { "POST", "/VR/VRGetData.php", "block_name=Lpt9+.txt&session_data=x", "application/x-www-form-urlencoded", HttpStatusCode.BadRequest },
+        { "POST", "/VR/VRGetData.php", "block_name=" + Han(84) + ".csv&session_data=x", "application/x-www-form-urlencoded", HttpStatusCode.BadRequest },
+        { "POST", "/VR/VRGetData.php", "block_name=" + new string('a', 121) + "&session_data=x", "application/x-www-form-urlencoded", HttpStatusCode.BadRequest },
+        { "POST", "/VR/VRGetData.php", "block_name=a%1B%5B2J.csv&session_data=x", "application/x-www-form-urlencoded", HttpStatusCode.BadRequest },
         { "POST", "/VR/VRGetData.php", "block_name=a.csv&session_data=%zz", "application/x-www-form-urlencoded", HttpStatusCode.BadRequest },
         { "POST", "/VR/VRGetData.php", "block_name=%FF.csv&session_data=x", "application/x-www-form-urlencoded", HttpStatusCode.BadRequest },
         { "POST", "/VR/VRGetData.php", "block_name=a.csv&session_data=" + new string('x', 1000), "application/x-www-form-urlencoded", HttpStatusCode.RequestEntityTooLarge },
@@ -74,6 +81,50 @@ public sealed class SessionReceiverTests : IDisposable
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         Assert.Equal("Stored Ünï 1_2-3.csv (9 bytes).", await response.Content.ReadAsStringAsync());
         Assert.Equal("a+b & c\r\n"u8.ToArray(), File.ReadAllBytes(Path.Combine(receiver.Directory, "Ünï 1_2-3.csv")));
+    }
+
+    /// <summary>"漢" repeated, percent-encoded: three bytes of UTF-8 each.</summary>
+    private static string Han(int count) => string.Concat(Enumerable.Repeat("%E6%BC%A2", count));
+
+    // Names at the edges of what is stored; the longest fills the file system's 255-byte name limit
+    // nearly whole, which the temporary file of the write must not exceed either.
+    [Theory]
+    [InlineData("a-b.csv")]
+    [InlineData("CONSOLE.csv")]
+    [InlineData("x.con")]
+    [InlineData("漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢.csv")]
+    [InlineData("aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa")]
+    public async Task Stores_names_at_the_edges_of_the_rules(string name)
+    {
+        using var content = new FormUrlEncodedContent([new("block_name", name), new("session_data", "x")]);
+
+        using var response = await client.PostAsync(receiver.Url, content);
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal([Path.Combine("received", name)], folder.Files());
+    }
+
+    [Fact]
+    public async Task Console_names_the_sender_a_replaced_copy_and_a_refused_name_without_passing_on_control_characters()
+    {
+        var output = new LineCollector();
+        using var logged = SessionReceiver.Start(folder.Sub("logged"), output: output);
+        async Task Post(string name)
+        {
+            using var content = new FormUrlEncodedContent([new("block_name", name), new("session_data", "x")]);
+            using var response = await client.PostAsync(logged.Url, content);
+        }
+
+        await Post("S_1.csv");
+        await Post("S_1.csv");
+        await Post("../\u001b[2J\nforged \"line\"");
+
+        var lines = output.Lines;
+        Assert.Equal(3, lines.Length);
+        Assert.Matches(@"^\d\d:\d\d:\d\d 127\.0\.0\.1 POST /VR/VRGetData\.php -> 200 Stored S_1\.csv \(1 bytes\)\.$", lines[0]);
+        Assert.EndsWith(" -> 200 Stored S_1.csv (1 bytes). [replaced the earlier copy]", lines[1]);
+        Assert.Contains(" -> 400 Refused block_name: ", lines[2]);
+        Assert.EndsWith(" [block_name \"../\\u001B[2J\\u000Aforged \\\"line\\\"\"]", lines[2]);
     }
 
     [Theory]

@@ -141,6 +141,37 @@ public sealed class SessionUploadTests : IDisposable
         Assert.Contains(File.ReadAllText(Path.Combine(receiver.Directory, save.FileName)), new[] { "first", "second" });
     }
 
+    // Any 2xx is a success whose body is logged; anything else fails with its status, however the body reads.
+    [Theory]
+    [InlineData("201 Created", "made", new[] { "Upload successful", "made" })]
+    [InlineData("204 No Content", "", new[] { "Upload successful", "" })]
+    [InlineData("404 Not Found", "Stored nothing", new[] { "Upload failed: HTTP 404 Not Found" })]
+    [InlineData("503 Service Unavailable", "ok", new[] { "Upload failed: HTTP 503 Service Unavailable" })]
+    public void The_status_decides_success(string status, string body, string[] expected)
+    {
+        using var peer = new RawHttpPeer($"HTTP/1.1 {status}\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n{body}");
+        var (world, save) = Make(peer.Url, debug: true);
+
+        save.Send("row");
+        Finish(world);
+
+        Assert.Equal(expected, SaveDataTests.Messages(world)[3..]);
+    }
+
+    [Fact]
+    public void A_huge_answer_is_logged_cut_short()
+    {
+        string body = new string('z', 200_000);
+        using var peer = new RawHttpPeer($"HTTP/1.1 200 OK\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n{body}");
+        var (world, save) = Make(peer.Url, debug: true);
+
+        save.Send("row");
+        Finish(world);
+
+        Assert.Equal("Upload successful", SaveDataTests.Messages(world)[^2]);
+        Assert.Equal(64 * 1024, SaveDataTests.Messages(world)[^1].Length);
+    }
+
     [Fact]
     public void A_redirect_is_a_failure_not_a_silent_get()
     {
@@ -150,7 +181,7 @@ public sealed class SessionUploadTests : IDisposable
         save.Send("row");
         Finish(world);
 
-        Assert.Equal(["Upload failed: HTTP 302 Found"], SaveDataTests.Messages(world));
+        Assert.Equal(["Upload failed: HTTP 302 Found (redirect to /elsewhere not followed)"], SaveDataTests.Messages(world));
         Assert.Single(peer.Requests);
     }
 
