@@ -1,9 +1,18 @@
 using BenchmarkDotNet.Running;
+using Tavro.Benchmarks.FrameRate;
 
 namespace Tavro.Benchmarks;
 
-/// <summary>Runs the benchmarks chosen on the command line (BenchmarkDotNet's switcher).</summary>
+/// <summary>Runs the benchmarks chosen on the command line (BenchmarkDotNet's switcher); "--paired [scene...]" runs the paired frame-rate comparison instead.</summary>
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static void Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "--paired")
+        {
+            foreach (var scene in args.Length > 1 ? args[1..] : ["museum", "window-test"]) PairedFrameRun.Run(scene);
+            return;
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }

@@ -4,105 +4,139 @@ using Raylib_cs;
 using Tavro.Engine.Rendering;
 using Tavro.Engine.Scene;
 using Tavro.Engine.Serialization;
+using Tavro.Engine.UI;
 using Tavro.Viewer.Drawing;
 using Tavro.Viewer.Window;
 using EngineLight = Tavro.Engine.Rendering.Light;
+using Texture2D = Raylib_cs.Texture2D;
 
 namespace Tavro.Benchmarks.FrameRate;
 
 /// <summary>
-/// One frame of the demo museum at 1280x720 (vsync off) through the whole app (world step, pointer routing, lit drawing,
-/// canvas cache), against a bare Raylib loop drawing the same meshes with the same shader and lights.
-/// Needs a display: run under <c>xvfb-run -a</c> on a machine without one.
+/// One frame of a demo scene at 1280x720 (vsync off) through the whole app (world step, pointer routing, lit drawing,
+/// canvas cache), against a bare Raylib loop drawing the same meshes, pictures and sign quads with the same shader and
+/// lights. "museum" is the demo exhibition the app opens (visitor at the start point); "window-test" the hall from the
+/// window tests' fixed camera. Needs a display: run under <c>xvfb-run -a</c> on a machine without one.
+/// Both sides are set up in every process (same window, same uploads) so only the measured loop differs. Other load on
+/// the machine drifts between the two processes; <see cref="PairedFrameRun"/> alternates the sides in one process for
+/// a steadier ratio.
 /// </summary>
-[SimpleJob(launchCount: 1, warmupCount: 5, iterationCount: 15)]
+[SimpleJob(launchCount: 3, warmupCount: 5, iterationCount: 15)]
+[MedianColumn, MemoryDiagnoser]
 public class DemoFrameBenchmarks
 {
     private const int Width = 1280, Height = 720;
+    private static readonly Vector3 Ambient = new(0.22f, 0.22f, 0.25f);
 
     private World world = null!;
     private WindowSession? session;
     private long frame;
 
-    // The bare loop's state: meshes, colours and model matrices worked out once.
+    // The bare loop's state: what to draw worked out once, as a hand-written Raylib program would.
     private LitShader? shader;
     private Primitives? primitives;
+    private GpuTextures? textures;
+    private Fonts? fonts;
+    private WorldCanvasCache? signs;
     private Raylib_cs.Material material;
-    private readonly List<(Raylib_cs.Mesh Mesh, Color Color, Vector3 Emission, Matrix4x4 Model)> draws = new();
+    private readonly List<Draw> draws = new();
+    private readonly List<(Texture2D Texture, Matrix4x4 Model)> quads = new();
     private Camera3D camera;
 
-    [GlobalSetup(Target = nameof(TavroFrame))]
-    public void SetUpTavro()
+    [Params("museum", "window-test")]
+    public string Scene { get; set; } = "museum";
+
+    /// <summary>Frames the app runs before measuring: behaviours start, the visitor settles, canvases are drawn.</summary>
+    public const int SettleFrames = 120;
+
+    [GlobalSetup]
+    public void SetUp()
     {
-        world = Load();
+        world = new World();
+        new SceneLoader(world).LoadFile(Path.Combine(RepositoryRoot(), "scenes", "demo", Scene + ".json"));
         var options = new WindowOptions { Width = Width, Height = Height, VSync = false, Pointer = new ScriptedPointer() };
         if (!WindowApp.Open(options)) throw new InvalidOperationException("No display: run the benchmark under xvfb-run -a.");
         session = new WindowSession(world, world.Step, options);
         if (!session.Load()) throw new InvalidOperationException("The demo scene did not load.");
+        for (int i = 0; i < SettleFrames; i++) TavroFrame();
+        SetUpBare();
     }
 
-    [Benchmark(Description = "tavro frame (demo museum)")]
+    [Benchmark(Description = "tavro frame")]
     public void TavroFrame() => session!.Frame(++frame, 1 / 60.0, 1 / 60f, lastFrame: false);
 
-    [GlobalCleanup(Target = nameof(TavroFrame))]
-    public void TearDownTavro()
-    {
-        session?.Dispose();
-        Raylib.CloseWindow();
-    }
-
-    [GlobalSetup(Target = nameof(BareRaylib))]
-    public unsafe void SetUpBare()
-    {
-        world = Load();
-        if (!WindowApp.Open(new WindowOptions { Width = Width, Height = Height, VSync = false }))
-            throw new InvalidOperationException("No display: run the benchmark under xvfb-run -a.");
-        shader = new LitShader();
-        primitives = new Primitives();
-        material = Raylib.LoadMaterialDefault();
-        material.Shader = shader.Shader;
-        foreach (var r in world.FindAll<MeshRenderer>())
-        {
-            if (!primitives.TryGet(r.Mesh.Primitive, out var mesh, out var offset)) continue;
-            var m = r.SharedMaterial;
-            var e = m?.Emission ?? default;
-            draws.Add((mesh, (m?.Color ?? global::Tavro.Engine.Math.Color.White).ToRaylib(), new Vector3(e.R, e.G, e.B), SpaceConversion.ModelMatrix(offset * r.Transform.LocalToWorld)));
-        }
-        var main = world.MainCamera!;
-        main.Aspect = (float)Width / Height;
-        camera = SpaceConversion.Camera(main);
-        shader.SetLights(world.FindAll<EngineLight>().Where(l => l.Enabled).Take(LitShader.MaxLights).ToList(), new Vector3(0.22f, 0.22f, 0.25f));
-    }
-
-    [Benchmark(Baseline = true, Description = "bare Raylib loop (same meshes, shader, lights)")]
+    [Benchmark(Baseline = true, Description = "bare Raylib loop")]
     public unsafe void BareRaylib()
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Color(20, 23, 28, 255));
         Raylib.BeginMode3D(camera);
-        foreach (var (mesh, color, emission, model) in draws)
+        foreach (var d in draws)
         {
-            material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
-            shader!.SetSurface(emission, unlit: false);
-            Raylib.DrawMesh(mesh, material, model);
+            material.Maps[(int)MaterialMapIndex.Albedo].Texture = d.Texture;
+            material.Maps[(int)MaterialMapIndex.Albedo].Color = d.Color;
+            shader!.SetSurface(d.Emission, d.Unlit);
+            Raylib.DrawMesh(d.Mesh, material, d.Model);
         }
+        Rlgl.DisableBackfaceCulling();
+        shader!.SetSurface(Vector3.Zero, unlit: true);
+        foreach (var (texture, model) in quads)
+        {
+            material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+            material.Maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
+            Raylib.DrawMesh(primitives!.FlippedQuad, material, model);
+        }
+        Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
         Raylib.EndDrawing();
     }
 
-    [GlobalCleanup(Target = nameof(BareRaylib))]
-    public void TearDownBare()
+    [GlobalCleanup]
+    public void TearDown()
     {
+        signs?.Dispose();
+        fonts?.Dispose();
+        textures?.Dispose();
         primitives?.Dispose();
         shader?.Dispose();
+        session?.Dispose();
         Raylib.CloseWindow();
     }
 
-    private static World Load()
+    /// <summary>What the app draws for the settled world, taken once: renderers, their pictures, the signs' textures, the lights chosen for the eye.</summary>
+    private unsafe void SetUpBare()
     {
-        var world = new World();
-        new SceneLoader(world).LoadFile(Path.Combine(RepositoryRoot(), "scenes", "demo", "window-test.json"));
-        return world;
+        shader = new LitShader();
+        primitives = new Primitives();
+        textures = new GpuTextures(world.Log);
+        fonts = new Fonts(world.Log);
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = shader.Shader;
+        foreach (var r in world.FindAll<MeshRenderer>())
+        {
+            if (!r.Enabled || !primitives.TryGet(r.Mesh.Primitive, out var mesh, out var offset)) continue;
+            var m = r.SharedMaterial;
+            var e = m?.Emission ?? default;
+            draws.Add(new Draw(mesh, textures.Get(m?.MainTexture), (m?.Color ?? global::Tavro.Engine.Math.Color.White).ToRaylib(),
+                new Vector3(e.R, e.G, e.B), m?.Unlit ?? false, SpaceConversion.ModelMatrix(offset * r.Transform.LocalToWorld)));
+        }
+        var signCanvases = world.FindAll<Canvas>().Where(c => c.IsRoot && c.RenderMode == CanvasRenderMode.WorldSpace).ToList();
+        signs = new WorldCanvasCache(new CanvasDrawer(textures, fonts));
+        signs.Refresh(signCanvases);
+        foreach (var c in signCanvases)
+        {
+            if (!signs.TryGet(c, out var texture)) continue;
+            var b = c.Bounds;
+            var quad = Matrix4x4.CreateScale(b.Width, b.Height, 1) * Matrix4x4.CreateTranslation(b.Center.X, b.Center.Y, 0);
+            quads.Add((texture, SpaceConversion.ModelMatrix(quad * c.Transform.LocalToWorld)));
+        }
+        var main = world.MainCamera ?? throw new InvalidOperationException("The scene has no main camera.");
+        main.Aspect = (float)Width / Height;
+        camera = SpaceConversion.Camera(main);
+        Rlgl.SetClipPlanes(main.NearClip, main.FarClip);
+        var lights = new List<EngineLight>();
+        new LightPicker().Pick(world.FindAll<EngineLight>(), main.Transform.Position, lights);
+        shader.SetLights(lights, Ambient);
     }
 
     private static string RepositoryRoot()
@@ -116,4 +150,6 @@ public class DemoFrameBenchmarks
         }
         throw new DirectoryNotFoundException("Tavro.slnx not found; run the benchmark from the repository.");
     }
+
+    private readonly record struct Draw(Raylib_cs.Mesh Mesh, Texture2D Texture, Color Color, Vector3 Emission, bool Unlit, Matrix4x4 Model);
 }

@@ -153,20 +153,35 @@ public sealed partial class World
     public List<T> FindAll<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var o in Index.All)
-        {
-            if (!includeInactive && !o.ActiveInHierarchy) continue;
-            foreach (var c in o.Components) if (c is T t && !c.IsDestroyed) list.Add(t);
-        }
+        FindAll(list, includeInactive);
         return list;
+    }
+
+    /// <summary>Fills <paramref name="into"/> (cleared first) with all components of a type; for callers that search every frame.</summary>
+    public void FindAll<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
+        // Index loops: enumerating through the read-only interfaces would allocate an enumerator per object.
+        var all = Index.All;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var o = all[i];
+            if (!includeInactive && !o.ActiveInHierarchy) continue;
+            var components = o.Components;
+            for (int k = 0; k < components.Count; k++) if (components[k] is T t && !components[k].IsDestroyed) into.Add(t);
+        }
     }
 
     public T? FindFirst<T>(bool includeInactive = false) where T : class
     {
-        foreach (var o in Index.All)
+        var all = Index.All;
+        for (int i = 0; i < all.Count; i++)
         {
+            var o = all[i];
             if (!includeInactive && !o.ActiveInHierarchy) continue;
-            foreach (var c in o.Components) if (c is T t && !c.IsDestroyed) return t;
+            var components = o.Components;
+            for (int k = 0; k < components.Count; k++) if (components[k] is T t && !components[k].IsDestroyed) return t;
         }
         return null;
     }

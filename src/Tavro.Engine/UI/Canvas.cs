@@ -105,14 +105,16 @@ public sealed class Canvas : Component
     {
         ArgumentNullException.ThrowIfNull(into);
         if (!SceneObject.ActiveInHierarchy) return;
-        Walk(Transform);
+        Walk(Transform, into);
 
-        void Walk(Transform t)
+        // Called for every canvas every frame: an index loop, as enumerating the children interface would allocate.
+        static void Walk(Transform t, List<SceneObject> into)
         {
             into.Add(t.SceneObject);
-            foreach (var child in t.Children)
+            var children = t.Children;
+            for (int i = 0; i < children.Count; i++)
             {
-                if (child.SceneObject.ActiveSelf) Walk(child);
+                if (children[i].SceneObject.ActiveSelf) Walk(children[i], into);
             }
         }
     }

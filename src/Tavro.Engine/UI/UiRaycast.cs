@@ -7,13 +7,20 @@ namespace Tavro.Engine.UI;
 /// <summary>Finds the UI graphic under a screen point or along a ray: topmost overlay first, then the nearest world-space canvas.</summary>
 public static class UiRaycast
 {
+    // Pointers are routed every frame; these lists are reused rather than allocated each time. One set per thread, as
+    // each world runs on one thread and nothing here calls back out while a list is in use.
+    [ThreadStatic] private static List<Canvas>? canvases;
+    [ThreadStatic] private static List<SceneObject>? order;
+
     /// <summary>The topmost overlay graphic at a screen pixel (origin top left, y down) on canvases with a <see cref="GraphicRaycaster"/>.</summary>
     public static UiHit? Overlay(World world, Vector2 pixel, Vector2 screenPixels)
     {
         ArgumentNullException.ThrowIfNull(world);
         UiHit? best = null;
         int bestOrder = int.MinValue;
-        foreach (var canvas in world.FindAll<Canvas>())
+        var all = canvases ??= new List<Canvas>();
+        world.FindAll(all);
+        foreach (var canvas in all)
         {
             if (canvas.RenderMode != CanvasRenderMode.ScreenOverlay || !canvas.IsRoot) continue;
             if (canvas.GetComponent<GraphicRaycaster>() is null) continue;
@@ -37,7 +44,9 @@ public static class UiRaycast
     {
         ArgumentNullException.ThrowIfNull(world);
         UiHit? best = null;
-        foreach (var canvas in world.FindAll<Canvas>())
+        var all = canvases ??= new List<Canvas>();
+        world.FindAll(all);
+        foreach (var canvas in all)
         {
             if (canvas.RenderMode != CanvasRenderMode.WorldSpace || !canvas.IsRoot) continue;
             var raycaster = canvas.GetComponent<TRaycaster>();
@@ -55,15 +64,18 @@ public static class UiRaycast
     public static UiHit? Topmost(Canvas canvas, Vector2 canvasPoint, float distance)
     {
         ArgumentNullException.ThrowIfNull(canvas);
-        var order = new List<SceneObject>();
+        var order = UiRaycast.order ??= new List<SceneObject>();
+        order.Clear();
         canvas.CollectDrawOrder(order);
         for (int i = order.Count - 1; i >= 0; i--)
         {
             var o = order[i];
             var rect = o.GetComponent<RectLayout>();
             if (rect is null) continue;
-            foreach (var c in o.Components)
+            var components = o.Components;
+            for (int k = 0; k < components.Count; k++)
             {
+                var c = components[k];
                 if (c is not Graphic { Enabled: true, RaycastTarget: true } g || g.IsDestroyed) continue;
                 if (rect.Rect.Contains(canvasPoint)) return new UiHit(canvas, g, canvasPoint, distance);
             }

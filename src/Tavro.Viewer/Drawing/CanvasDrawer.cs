@@ -28,9 +28,10 @@ public sealed class CanvasDrawer(GpuTextures textures, Fonts fonts)
             var r = layout.Rect;
             var px = new Rectangle(origin.X + (r.Min.X - bounds.Min.X) * scale, origin.Y + (bounds.Max.Y - r.Max.Y) * scale, r.Width * scale, r.Height * scale);
             var tint = o.GetComponent<Selectable>()?.StateTint ?? EngineColor.White;
-            foreach (var c in o.Components)
+            var components = o.Components;
+            for (int k = 0; k < components.Count; k++)
             {
-                switch (c)
+                switch (components[k])
                 {
                     case Image { Enabled: true } image: DrawImage(image, px, tint); break;
                     case RawImage { Enabled: true } raw: DrawTexture(textures.Get(raw.Texture), px, Tint(raw.Color, tint), false); break;

@@ -82,6 +82,16 @@ public sealed unsafe class LitShader : IDisposable
     private readonly Vector4[] directions = new Vector4[MaxLights];
     private readonly Vector4[] colors = new Vector4[MaxLights];
 
+    // What the program holds now. Uniforms stay set on the program between draws, so a value equal to the one already
+    // there is not sent again: most surfaces share the same emission, and the lights rarely change between frames.
+    private Vector3 lastEmission;
+    private int lastUnlit = -1;
+    private int lastCount = -1;
+    private Vector3 lastAmbient;
+    private readonly Vector4[] lastPositions = new Vector4[MaxLights];
+    private readonly Vector4[] lastDirections = new Vector4[MaxLights];
+    private readonly Vector4[] lastColors = new Vector4[MaxLights];
+
     public LitShader()
     {
         Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
@@ -113,20 +123,37 @@ public sealed unsafe class LitShader : IDisposable
             float cone = MathF.Cos(System.Math.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * MathF.PI / 180f);
             colors[i] = new Vector4(l.Color.R * l.Intensity, l.Color.G * l.Intensity, l.Color.B * l.Intensity, cone);
         }
+        if (n == lastCount && ambient == lastAmbient && Same(positions, lastPositions, n) && Same(directions, lastDirections, n) && Same(colors, lastColors, n)) return;
         Raylib.SetShaderValue(Shader, countLoc, n, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(Shader, ambientLoc, ambient, ShaderUniformDataType.Vec3);
+        lastCount = n;
+        lastAmbient = ambient;
         if (n == 0) return;
         Raylib.SetShaderValueV(Shader, posLoc, positions, ShaderUniformDataType.Vec4, n);
         Raylib.SetShaderValueV(Shader, dirLoc, directions, ShaderUniformDataType.Vec4, n);
         Raylib.SetShaderValueV(Shader, colorLoc, colors, ShaderUniformDataType.Vec4, n);
+        Array.Copy(positions, lastPositions, n);
+        Array.Copy(directions, lastDirections, n);
+        Array.Copy(colors, lastColors, n);
     }
 
     /// <summary>Per-surface values: emission, and whether lighting applies.</summary>
     public void SetSurface(Vector3 emission, bool unlit)
     {
-        Raylib.SetShaderValue(Shader, emissionLoc, emission, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, unlitLoc, unlit ? 1 : 0, ShaderUniformDataType.Int);
+        if (emission != lastEmission || lastUnlit < 0)
+        {
+            Raylib.SetShaderValue(Shader, emissionLoc, emission, ShaderUniformDataType.Vec3);
+            lastEmission = emission;
+        }
+        int flag = unlit ? 1 : 0;
+        if (flag != lastUnlit)
+        {
+            Raylib.SetShaderValue(Shader, unlitLoc, flag, ShaderUniformDataType.Int);
+            lastUnlit = flag;
+        }
     }
+
+    private static bool Same(Vector4[] a, Vector4[] b, int n) => a.AsSpan(0, n).SequenceEqual(b.AsSpan(0, n));
 
     public void Dispose() => Raylib.UnloadShader(Shader);
 }

@@ -21,9 +21,15 @@ public sealed unsafe class SceneDrawer : IDisposable
     private readonly Primitives primitives;
     private readonly Raylib_cs.Material surface;
     private readonly Dictionary<string, Model?> models = new(StringComparer.Ordinal);
+    private readonly LightPicker lightPicker = new();
+    // Filled again every frame; kept so a frame allocates nothing for them.
+    private readonly List<Light> allLights = new();
     private readonly List<Light> lights = new();
+    private readonly List<MeshRenderer> renderers = new();
+    private readonly List<Canvas> canvases = new();
     private readonly List<Canvas> worldCanvases = new();
     private readonly List<Canvas> overlays = new();
+    private readonly Comparison<Canvas> bySortOrder = static (a, b) => a.SortOrder.CompareTo(b.SortOrder);
 
     public SceneDrawer(Log log)
     {
@@ -50,13 +56,13 @@ public sealed unsafe class SceneDrawer : IDisposable
     /// <summary>Loads what the world's renderers will draw (model files, textures), reporting progress from 0 to 1.</summary>
     public void Preload(World world, IProgress<float>? progress)
     {
-        var renderers = world.FindAll<MeshRenderer>(includeInactive: true);
+        var all = world.FindAll<MeshRenderer>(includeInactive: true);
         var pictures = new List<Texture>();
-        foreach (var r in renderers) if (r.SharedMaterial?.MainTexture is { } t) pictures.Add(t);
+        foreach (var r in all) if (r.SharedMaterial?.MainTexture is { } t) pictures.Add(t);
         foreach (var i in world.FindAll<Image>(includeInactive: true)) if (i.Sprite is { } s) pictures.Add(s.Texture);
         foreach (var i in world.FindAll<RawImage>(includeInactive: true)) if (i.Texture is { } t) pictures.Add(t);
-        int total = renderers.Count + pictures.Count, done = 0;
-        foreach (var r in renderers)
+        int total = all.Count + pictures.Count, done = 0;
+        foreach (var r in all)
         {
             if (r.Mesh.ModelPath is { } path) ModelFor(path);
             progress?.Report(++done / (float)System.Math.Max(total, 1));
@@ -73,24 +79,27 @@ public sealed unsafe class SceneDrawer : IDisposable
     {
         worldCanvases.Clear();
         overlays.Clear();
-        foreach (var c in world.FindAll<Canvas>())
+        world.FindAll(canvases);
+        foreach (var c in canvases)
         {
             if (!c.IsRoot) continue;
             if (c.RenderMode == CanvasRenderMode.WorldSpace) worldCanvases.Add(c);
             else { c.FitToScreen(screenPixels); overlays.Add(c); }
         }
         WorldCanvases.Refresh(worldCanvases);
-        overlays.Sort((a, b) => a.SortOrder.CompareTo(b.SortOrder));
+        overlays.Sort(bySortOrder);
     }
 
     /// <summary>The 3D view from <paramref name="camera"/>: meshes and world-space canvases.</summary>
     public void Draw3D(World world, EngineCamera camera)
     {
         Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
-        ChooseLights(world, camera.Transform.Position);
+        world.FindAll(allLights);
+        lightPicker.Pick(allLights, camera.Transform.Position, lights);
         lit.SetLights(lights, Ambient);
         Raylib.BeginMode3D(SpaceConversion.Camera(camera));
-        foreach (var r in world.FindAll<MeshRenderer>())
+        world.FindAll(renderers);
+        foreach (var r in renderers)
         {
             if (!r.Enabled) continue;
             DrawRenderer(r);
@@ -149,19 +158,6 @@ public sealed unsafe class SceneDrawer : IDisposable
             Raylib.DrawMesh(primitives.FlippedQuad, surface, SpaceConversion.ModelMatrix(quad * c.Transform.LocalToWorld));
         }
         Rlgl.EnableBackfaceCulling();
-    }
-
-    private void ChooseLights(World world, Vector3 eye)
-    {
-        lights.Clear();
-        foreach (var l in world.FindAll<Light>()) if (l.Enabled && l.Intensity > 0) lights.Add(l);
-        // The strongest influences on what the camera sees: directional lights, then the nearest.
-        lights.Sort((a, b) =>
-        {
-            int kind = (b.Kind == LightKind.Directional).CompareTo(a.Kind == LightKind.Directional);
-            return kind != 0 ? kind : Vector3.DistanceSquared(a.Transform.Position, eye).CompareTo(Vector3.DistanceSquared(b.Transform.Position, eye));
-        });
-        if (lights.Count > LitShader.MaxLights) lights.RemoveRange(LitShader.MaxLights, lights.Count - LitShader.MaxLights);
     }
 
     private Model? ModelFor(string path)

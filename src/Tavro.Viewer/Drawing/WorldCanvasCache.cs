@@ -24,8 +24,9 @@ public sealed class WorldCanvasCache(CanvasDrawer drawer) : IDisposable
     /// <summary>Brings the textures of these canvases up to date; call outside any drawing mode.</summary>
     public void Refresh(IReadOnlyList<Canvas> canvases)
     {
-        foreach (var canvas in canvases)
+        for (int i = 0; i < canvases.Count; i++)
         {
+            var canvas = canvases[i];
             var bounds = canvas.Bounds;
             if (bounds.Width <= 0 || bounds.Height <= 0) continue;
             // Enough pixels for text to read well up close, within the GPU's comfort.

@@ -95,6 +95,10 @@ public sealed class LookupTests
 
         Assert.Equal(expected, string.Join(' ', names));
         Assert.Equal(expected.Split(' ')[0], world.FindFirst<Probe>(includeInactive)?.SceneObject.Name);
+        // The filling form (used every frame) clears what the list held and finds the same.
+        var into = new List<Probe> { new World().CreateObject("Stale").AddComponent<Probe>() };
+        world.FindAll(into, includeInactive);
+        Assert.Equal(expected, string.Join(' ', into.Select(p => p.SceneObject.Name)));
     }
 
     // R has children C1 (inactive, probe) and C2 (active), C2 has G (probe). Depth-first, self first.

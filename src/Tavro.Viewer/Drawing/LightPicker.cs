@@ -1,0 +1,34 @@
+using System.Numerics;
+using Tavro.Engine.Rendering;
+
+namespace Tavro.Viewer.Drawing;
+
+/// <summary>Chooses the lights the shader gets for a view: directional lights first, then the nearest to the eye, at most <see cref="LitShader.MaxLights"/>.</summary>
+public sealed class LightPicker
+{
+    private readonly Comparison<Light> byInfluence;
+    private Vector3 eye;
+
+    public LightPicker() => byInfluence = Compare;
+
+    /// <summary>Fills <paramref name="into"/> (cleared first) with the chosen lights among <paramref name="candidates"/>, strongest influence first.</summary>
+    public void Pick(IReadOnlyList<Light> candidates, Vector3 eye, List<Light> into)
+    {
+        into.Clear();
+        for (int i = 0; i < candidates.Count; i++)
+        {
+            var l = candidates[i];
+            if (l.Enabled && l.Intensity > 0) into.Add(l);
+        }
+        this.eye = eye;
+        // A delegate made once: a lambda capturing the eye would be a new allocation every frame.
+        into.Sort(byInfluence);
+        if (into.Count > LitShader.MaxLights) into.RemoveRange(LitShader.MaxLights, into.Count - LitShader.MaxLights);
+    }
+
+    private int Compare(Light a, Light b)
+    {
+        int kind = (b.Kind == LightKind.Directional).CompareTo(a.Kind == LightKind.Directional);
+        return kind != 0 ? kind : Vector3.DistanceSquared(a.Transform.Position, eye).CompareTo(Vector3.DistanceSquared(b.Transform.Position, eye));
+    }
+}
