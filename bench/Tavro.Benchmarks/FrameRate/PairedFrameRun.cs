@@ -6,7 +6,8 @@ namespace Tavro.Benchmarks.FrameRate;
 /// <summary>
 /// The frame-rate comparison of <see cref="DemoFrameBenchmarks"/> with both sides in one process and one window,
 /// alternating blocks of frames, so load from elsewhere on the machine falls on both sides alike. Prints each side's
-/// mean frame time, their ratio and the spread of the ratio over the rounds.
+/// mean frame time, their ratio, the spread of the ratio over the rounds and the bytes allocated a tavro
+/// frame (counted over both sides' blocks; the bare loop allocates nothing).
 /// Run: <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Tavro.Benchmarks -- --paired [scene]</c>.
 /// </summary>
 public static class PairedFrameRun
@@ -21,14 +22,17 @@ public static class PairedFrameRun
         {
             var ratios = new List<double>();
             double tavro = 0, bare = 0;
+            long allocated = 0;
             for (int round = -WarmUpRounds; round < Rounds; round++)
             {
                 // Which side goes first alternates, so neither always follows the other's leftovers.
                 bool tavroFirst = round % 2 == 0;
+                long before = GC.GetAllocatedBytesForCurrentThread();
                 double a = tavroFirst ? Block(bench.TavroFrame) : Block(bench.BareRaylib);
                 double b = tavroFirst ? Block(bench.BareRaylib) : Block(bench.TavroFrame);
                 double t = tavroFirst ? a : b, r = tavroFirst ? b : a;
                 if (round < 0) continue;
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
                 tavro += t;
                 bare += r;
                 ratios.Add(t / r);
@@ -39,7 +43,8 @@ public static class PairedFrameRun
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{scene}: tavro {tavro / Rounds:0.000} ms ({1000 / (tavro / Rounds):0} fps), bare {bare / Rounds:0.000} ms ({1000 / (bare / Rounds):0} fps), " +
                 $"ratio {tavro / bare:0.000} (per round: mean {mean:0.000}, sd {sd:0.000}, median {ratios[ratios.Count / 2]:0.000}, " +
-                $"range {ratios[0]:0.000}-{ratios[^1]:0.000}; {Rounds} rounds of {FramesPerBlock} frames a side)"));
+                $"range {ratios[0]:0.000}-{ratios[^1]:0.000}; {Rounds} rounds of {FramesPerBlock} frames a side), " +
+                $"{allocated / (Rounds * (long)FramesPerBlock)} B allocated a tavro frame"));
         }
         finally
         {
