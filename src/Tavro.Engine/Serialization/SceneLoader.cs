@@ -24,7 +24,6 @@ public sealed partial class SceneLoader
     // Work of the current load: values are assigned after the whole tree exists, so references can point anywhere in it.
     private List<Action> assignments = new();
     private readonly List<SceneObject> newRoots = new();
-    private readonly Dictionary<SceneObject, FileContext> ownerFile = new();
 
     public SceneLoader(World world) => this.world = world ?? throw new ArgumentNullException(nameof(world));
 
@@ -47,7 +46,6 @@ public sealed partial class SceneLoader
     {
         assignments.Clear();
         newRoots.Clear();
-        ownerFile.Clear();
         try
         {
             progress?.Report(0.1f);
@@ -76,8 +74,7 @@ public sealed partial class SceneLoader
         {
             assignments.Clear();
             newRoots.Clear();
-            ownerFile.Clear();
-        }
+            }
     }
 
     /// <summary>A template file as a detached object tree (never in the world), cached per loader.</summary>
@@ -173,11 +170,7 @@ public sealed partial class SceneLoader
             var roots = BuildFileRoots(ReadFile(templateFile.FullPath, templateFile.Shown), templateFile, templateNode);
             obj = roots.Count == 1 ? roots[0] : Group(Path.GetFileNameWithoutExtension(templateFile.FullPath), roots);
         }
-        else
-        {
-            obj = world.CreateDetached("Object");
-            ownerFile[obj] = file;
-        }
+        else obj = world.CreateDetached("Object");
         ApplyObjectFields(obj, o, file);
         yield return obj;
     }
