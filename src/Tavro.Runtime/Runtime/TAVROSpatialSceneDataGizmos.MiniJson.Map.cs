@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
 
 namespace Tavro.Runtime;
 
@@ -9,90 +10,75 @@ public sealed partial class TAVROSpatialSceneDataGizmos
     {
         /// <summary>
         /// A JSON object as read: text keys compared ordinally, enumerated in order of first appearance.
-        /// Read-only and compact: one array of entries, with a hash index only for maps too large to scan.
+        /// Read-only and compact: the keys are a <see cref="KeySet"/> shared with maps spelled alike, and the
+        /// values of a small map live in the map itself, so a scene-data item is one object, not several.
         /// </summary>
         internal sealed class Map : IReadOnlyDictionary<string, object?>
         {
-            // Scanning a few keys beats hashing one; scene-data items have a handful of members.
-            internal const int ScanLimit = 8;
+            // Scene-data items have up to five members.
+            internal const int InlineCapacity = 5;
 
-            private static readonly KeyValuePair<string, object?>[] NoEntries = [];
+            private readonly KeySet keys;
+            private readonly InlineValues inline;
+            private readonly object?[]? more;
 
-            private readonly KeyValuePair<string, object?>[] entries;
-            private readonly Dictionary<string, int>? index;
+            internal Map() => keys = KeySet.Empty;
 
-            internal Map() => entries = NoEntries;
-
-            /// <summary>Takes the members in document order; a repeated key keeps its first place and takes the later value.</summary>
-            internal Map(ReadOnlySpan<string> keys, ReadOnlySpan<object?> values)
+            /// <summary>Takes the values of <paramref name="keys"/>, in its order.</summary>
+            internal Map(KeySet keys, ReadOnlySpan<object?> values)
             {
-                var list = new KeyValuePair<string, object?>[keys.Length];
-                int count = 0;
-                if (keys.Length <= ScanLimit)
-                {
-                    for (int i = 0; i < keys.Length; i++)
-                    {
-                        int at = Scan(list.AsSpan(0, count), keys[i]);
-                        if (at >= 0) list[at] = new(keys[i], values[i]);
-                        else list[count++] = new(keys[i], values[i]);
-                    }
-                }
-                else
-                {
-                    index = new Dictionary<string, int>(keys.Length);
-                    for (int i = 0; i < keys.Length; i++)
-                    {
-                        if (index.TryGetValue(keys[i], out int at)) list[at] = new(keys[i], values[i]);
-                        else
-                        {
-                            index.Add(keys[i], count);
-                            list[count++] = new(keys[i], values[i]);
-                        }
-                    }
-                }
-                if (count < list.Length) Array.Resize(ref list, count);
-                entries = list;
+                this.keys = keys;
+                if (values.Length <= InlineCapacity) values.CopyTo(inline);
+                else more = values.ToArray();
             }
 
-            public int Count => entries.Length;
+            public int Count => keys.Count;
 
             public object? this[string key] =>
                 TryGetValue(key, out var value) ? value : throw new KeyNotFoundException("The map has no key \"" + key + "\".");
 
-            public IEnumerable<string> Keys => entries.Select(static e => e.Key);
+            public IEnumerable<string> Keys => keys.Names;
 
-            public IEnumerable<object?> Values => entries.Select(static e => e.Value);
+            public IEnumerable<object?> Values
+            {
+                get
+                {
+                    for (int i = 0; i < keys.Count; i++) yield return ValueAt(i);
+                }
+            }
 
-            public bool ContainsKey(string key) => IndexOf(key) >= 0;
+            public bool ContainsKey(string key)
+            {
+                ArgumentNullException.ThrowIfNull(key);
+                return keys.IndexOf(key) >= 0;
+            }
 
             public bool TryGetValue(string key, [MaybeNullWhen(false)] out object? value)
             {
-                int at = IndexOf(key);
+                ArgumentNullException.ThrowIfNull(key);
+                int at = keys.IndexOf(key);
                 if (at < 0)
                 {
                     value = null;
                     return false;
                 }
-                value = entries[at].Value;
+                value = ValueAt(at);
                 return true;
             }
 
-            public IEnumerator<KeyValuePair<string, object?>> GetEnumerator() => ((IEnumerable<KeyValuePair<string, object?>>)entries).GetEnumerator();
+            public IEnumerator<KeyValuePair<string, object?>> GetEnumerator()
+            {
+                for (int i = 0; i < keys.Count; i++) yield return new(keys[i], ValueAt(i));
+            }
 
             IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 
-            private int IndexOf(string key)
-            {
-                ArgumentNullException.ThrowIfNull(key);
-                if (index is null) return Scan(entries, key);
-                return index.TryGetValue(key, out int at) ? at : -1;
-            }
+            private object? ValueAt(int i) => more is null ? inline[i] : more[i];
 
-            private static int Scan(ReadOnlySpan<KeyValuePair<string, object?>> entries, string key)
+            [InlineArray(InlineCapacity)]
+            private struct InlineValues
             {
-                for (int i = 0; i < entries.Length; i++)
-                    if (string.Equals(entries[i].Key, key)) return i;
-                return -1;
+                private object? first;
             }
         }
     }
