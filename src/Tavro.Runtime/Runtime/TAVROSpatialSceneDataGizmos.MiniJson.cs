@@ -218,7 +218,7 @@ public sealed partial class TAVROSpatialSceneDataGizmos
                 ValueList list;
                 if (onlyNumbers)
                 {
-                    list = new ValueList(numbers.AsSpan(numbersStart, numberCount - numbersStart).ToArray());
+                    list = new ValueList(numbers.AsSpan(numbersStart, numberCount - numbersStart));
                     numberCount = numbersStart;
                 }
                 else
