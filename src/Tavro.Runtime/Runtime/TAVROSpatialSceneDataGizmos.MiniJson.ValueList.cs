@@ -19,23 +19,23 @@ public sealed partial class TAVROSpatialSceneDataGizmos
 
             private static readonly object?[] NoValues = [];
 
-            private readonly object?[]? values;
-            private readonly double[]? numbers;
+            // An object?[] of values, a double[] of numbers, or null for the numbers held inline.
+            private readonly Array? items;
             private readonly InlineNumbers inline;
             private readonly int count;
 
-            internal ValueList() => values = NoValues;
+            internal ValueList() => items = NoValues;
 
             internal ValueList(object?[] values)
             {
-                this.values = values;
+                items = values;
                 count = values.Length;
             }
 
             internal ValueList(ReadOnlySpan<double> numbers)
             {
                 if (numbers.Length <= InlineNumberCapacity) numbers.CopyTo(inline);
-                else this.numbers = numbers.ToArray();
+                else items = numbers.ToArray();
                 count = numbers.Length;
             }
 
@@ -45,8 +45,8 @@ public sealed partial class TAVROSpatialSceneDataGizmos
             {
                 get
                 {
-                    if (values is not null) return values[index];
-                    if (numbers is not null) return numbers[index];
+                    if (items is object?[] values) return values[index];
+                    if (items is double[] numbers) return numbers[index];
                     if ((uint)index >= (uint)count) throw new ArgumentOutOfRangeException(nameof(index));
                     return inline[index];
                 }
