@@ -32,6 +32,7 @@ public sealed class CharacterMover : Collider
     private const float GroundProbeRise = 0.05f;
     private static readonly DynamicTree.RayCastFilterPost OutsideOnly = static r => r.Lambda > 0f;
 
+    // Bound once to this mover: a lambda capturing a method's parameter would allocate its closure on every call.
     private DynamicTree.SweepCastFilterPre? solidFilter;
     private DynamicTree.RayCastFilterPre? groundFilter;
     private readonly List<IDynamicTreeProxy> nearby = new();
@@ -226,7 +227,7 @@ public sealed class CharacterMover : Collider
 
     private bool Sweep(PhysicsWorld physics, Vector3 position, Vector3 dir, float maxDistance, out float lambda, out Vector3 normal, out Vector3 contact)
     {
-        solidFilter ??= proxy => BlocksMe(physics, proxy);
+        solidFilter ??= BlocksMe;
         var p = PhysicsConvert.ToJ(position);
         var d = PhysicsConvert.ToJ(dir);
         var q = JQuaternion.Identity;
@@ -247,10 +248,13 @@ public sealed class CharacterMover : Collider
         if (inset.LengthSquared() > 1e-10f) inset = Vector3.Normalize(inset) * GroundProbeInset;
         var origin = PhysicsConvert.ToJ(contact + inset + new Vector3(0, GroundProbeRise, 0));
         var down = new JVector(0, -1, 0);
-        groundFilter ??= proxy => BlocksMe(physics, proxy);
+        groundFilter ??= BlocksMe;
         if (!physics.Jitter.DynamicTree.RayCast(origin, down, GroundProbeRise * 2f, groundFilter, OutsideOnly, out _, out var n, out _)) return null;
         return PhysicsConvert.ToV(n);
     }
+
+    // A mover's world, and so its physics, never changes.
+    private bool BlocksMe(IDynamicTreeProxy proxy) => BlocksMe(World.Physics, proxy);
 
     private bool BlocksMe(PhysicsWorld physics, IDynamicTreeProxy proxy)
     {
