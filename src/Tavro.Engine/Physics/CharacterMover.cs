@@ -21,6 +21,7 @@ public sealed class CharacterMover : Collider
     private float height = 2f;
     private float skinWidth = 0.02f;
     private float slopeLimit = 45f;
+    private float walkableCos = WalkableCos(45f);
     private float stepOffset = 0.3f;
 
     // Sizes of the built capsule in world metres, used by the sweeps.
@@ -68,7 +69,11 @@ public sealed class CharacterMover : Collider
     public float SlopeLimit
     {
         get => slopeLimit;
-        set => slopeLimit = System.Math.Clamp(value, 0f, 180f);
+        set
+        {
+            slopeLimit = System.Math.Clamp(value, 0f, 180f);
+            walkableCos = WalkableCos(slopeLimit);
+        }
     }
 
     /// <summary>The highest step, in metres, that a grounded body walks up without jumping.</summary>
@@ -164,7 +169,7 @@ public sealed class CharacterMover : Collider
 
     private void Slide(PhysicsWorld physics, ref MoveState state, Vector3 delta, Pass pass)
     {
-        float cosLimit = MathF.Cos(slopeLimit * (MathF.PI / 180f)) - 1e-4f;
+        float cosLimit = walkableCos;
         var original = delta;
         for (int i = 0; i < MaxSlides; i++)
         {
@@ -294,6 +299,9 @@ public sealed class CharacterMover : Collider
         }
         return moved;
     }
+
+    /// <summary>The least upward normal component of walkable ground, a little lenient so a slope of exactly the limit counts.</summary>
+    private static float WalkableCos(float slopeLimit) => MathF.Cos(slopeLimit * (MathF.PI / 180f)) - 1e-4f;
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }
