@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
-using System.Runtime.CompilerServices;
 
 namespace Tavro.Runtime;
 
@@ -11,25 +10,28 @@ public sealed partial class TAVROSpatialSceneDataGizmos
         /// <summary>
         /// A JSON object as read: text keys compared ordinally, enumerated in order of first appearance.
         /// Read-only and compact: the keys are a <see cref="KeySet"/> shared with maps spelled alike, and the
-        /// values of a small map live in the map itself, so a scene-data item is one object, not several.
+        /// values a run of a <see cref="Slab{T}"/> that the reader fills for many containers at once.
         /// </summary>
         internal sealed class Map : IReadOnlyDictionary<string, object?>
         {
-            // Scene-data items have up to five members.
-            internal const int InlineCapacity = 5;
+            private static readonly object?[] NoValues = [];
 
             private readonly KeySet keys;
-            private readonly InlineValues inline;
-            private readonly object?[]? more;
+            private readonly object?[] values;
+            private readonly int offset;
 
-            internal Map() => keys = KeySet.Empty;
+            internal Map()
+            {
+                keys = KeySet.Empty;
+                values = NoValues;
+            }
 
-            /// <summary>Takes the values of <paramref name="keys"/>, in its order.</summary>
-            internal Map(KeySet keys, ReadOnlySpan<object?> values)
+            /// <summary>The values of <paramref name="keys"/>, in its order, from <paramref name="offset"/> in <paramref name="values"/>.</summary>
+            internal Map(KeySet keys, object?[] values, int offset)
             {
                 this.keys = keys;
-                if (values.Length <= InlineCapacity) values.CopyTo(inline);
-                else more = values.ToArray();
+                this.values = values;
+                this.offset = offset;
             }
 
             public int Count => keys.Count;
@@ -43,7 +45,7 @@ public sealed partial class TAVROSpatialSceneDataGizmos
             {
                 get
                 {
-                    for (int i = 0; i < keys.Count; i++) yield return ValueAt(i);
+                    for (int i = 0; i < keys.Count; i++) yield return values[offset + i];
                 }
             }
 
@@ -62,24 +64,16 @@ public sealed partial class TAVROSpatialSceneDataGizmos
                     value = null;
                     return false;
                 }
-                value = ValueAt(at);
+                value = values[offset + at];
                 return true;
             }
 
             public IEnumerator<KeyValuePair<string, object?>> GetEnumerator()
             {
-                for (int i = 0; i < keys.Count; i++) yield return new(keys[i], ValueAt(i));
+                for (int i = 0; i < keys.Count; i++) yield return new(keys[i], values[offset + i]);
             }
 
             IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
-
-            private object? ValueAt(int i) => more is null ? inline[i] : more[i];
-
-            [InlineArray(InlineCapacity)]
-            private struct InlineValues
-            {
-                private object? first;
-            }
         }
     }
 }

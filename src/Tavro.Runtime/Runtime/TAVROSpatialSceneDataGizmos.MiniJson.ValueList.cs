@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Runtime.CompilerServices;
 
 namespace Tavro.Runtime;
 
@@ -8,35 +7,33 @@ public sealed partial class TAVROSpatialSceneDataGizmos
     internal static partial class MiniJson
     {
         /// <summary>
-        /// A JSON array as read, in document order; read-only. A list of numbers only (the vectors of a
-        /// scene-data export) keeps them as plain doubles, a short one inside the list itself, and hands each
-        /// out as a <see cref="double"/> on reading.
+        /// A JSON array as read, in document order; read-only: a run of a <see cref="Slab{T}"/>. A list of numbers
+        /// only (the vectors of a scene-data export) keeps them as plain doubles and hands each out as a
+        /// <see cref="double"/> on reading.
         /// </summary>
         internal sealed class ValueList : IReadOnlyList<object?>
         {
-            // Positions, scales and rotations: three or four numbers.
-            internal const int InlineNumberCapacity = 4;
-
             private static readonly object?[] NoValues = [];
 
-            // An object?[] of values, a double[] of numbers, or null for the numbers held inline.
-            private readonly Array? items;
-            private readonly InlineNumbers inline;
+            // An object?[] of values or a double[] of numbers.
+            private readonly Array items;
+            private readonly int offset;
             private readonly int count;
 
             internal ValueList() => items = NoValues;
 
-            internal ValueList(object?[] values)
+            internal ValueList(object?[] values, int offset, int count)
             {
                 items = values;
-                count = values.Length;
+                this.offset = offset;
+                this.count = count;
             }
 
-            internal ValueList(ReadOnlySpan<double> numbers)
+            internal ValueList(double[] numbers, int offset, int count)
             {
-                if (numbers.Length <= InlineNumberCapacity) numbers.CopyTo(inline);
-                else items = numbers.ToArray();
-                count = numbers.Length;
+                items = numbers;
+                this.offset = offset;
+                this.count = count;
             }
 
             public int Count => count;
@@ -45,10 +42,8 @@ public sealed partial class TAVROSpatialSceneDataGizmos
             {
                 get
                 {
-                    if (items is object?[] values) return values[index];
-                    if (items is double[] numbers) return numbers[index];
                     if ((uint)index >= (uint)count) throw new ArgumentOutOfRangeException(nameof(index));
-                    return inline[index];
+                    return items is double[] numbers ? numbers[offset + index] : ((object?[])items)[offset + index];
                 }
             }
 
@@ -58,12 +53,6 @@ public sealed partial class TAVROSpatialSceneDataGizmos
             }
 
             IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
-
-            [InlineArray(InlineNumberCapacity)]
-            private struct InlineNumbers
-            {
-                private double first;
-            }
         }
     }
 }

@@ -84,6 +84,10 @@ public sealed partial class TAVROSpatialSceneDataGizmos
             // Where the shared key sets of small maps grow from.
             private readonly KeySet keySets = KeySet.NewRoot();
 
+            // Where finished containers keep their members.
+            private Slab<object?> valueSlab;
+            private Slab<double> numberSlab;
+
             private string?[]? keyCache;
             private int keyCacheSize;
             private char[] scratch = [];
@@ -163,7 +167,7 @@ public sealed partial class TAVROSpatialSceneDataGizmos
                 if (keys.Length > KeySet.ScanLimit)
                 {
                     var indexed = KeySet.Indexed(keys, values);
-                    return new Map(indexed, values[..indexed.Count]);
+                    return new Map(indexed, valueSlab.Store(values[..indexed.Count], out int at), at);
                 }
                 var set = keySets;
                 int kept = 0;
@@ -177,7 +181,7 @@ public sealed partial class TAVROSpatialSceneDataGizmos
                         set = set.With(keys[i]);
                     }
                 }
-                return new Map(set, values[..kept]);
+                return new Map(set, valueSlab.Store(values[..kept], out int offset), offset);
             }
 
             private ValueList ParseArray()
@@ -218,12 +222,14 @@ public sealed partial class TAVROSpatialSceneDataGizmos
                 ValueList list;
                 if (onlyNumbers)
                 {
-                    list = new ValueList(numbers.AsSpan(numbersStart, numberCount - numbersStart));
+                    var run = numbers.AsSpan(numbersStart, numberCount - numbersStart);
+                    list = new ValueList(numberSlab.Store(run, out int offset), offset, run.Length);
                     numberCount = numbersStart;
                 }
                 else
                 {
-                    list = new ValueList(values.AsSpan(start, count - start).ToArray());
+                    var run = values.AsSpan(start, count - start);
+                    list = new ValueList(valueSlab.Store(run, out int offset), offset, run.Length);
                     Pop(start);
                 }
                 depth--;
