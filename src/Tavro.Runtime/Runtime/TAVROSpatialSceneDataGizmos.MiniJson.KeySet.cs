@@ -43,14 +43,21 @@ public sealed partial class TAVROSpatialSceneDataGizmos
             /// The shared set of this one's keys followed by <paramref name="key"/>, made on first use. Only for
             /// sets reached from a reader's root, and only while the result stays within <see cref="ScanLimit"/>.
             /// </summary>
-            internal KeySet With(string key)
+            internal KeySet With(string key) => Successor(key) ?? Extend(key);
+
+            /// <summary>The shared set already made for this one's keys followed by <paramref name="key"/>, if any.</summary>
+            internal KeySet? Successor(string key)
             {
                 for (int i = 0; i < successorCount; i++)
                 {
                     var next = successors![i];
-                    string last = next.names[^1];
-                    if (ReferenceEquals(last, key) || string.Equals(last, key)) return next;
+                    if (string.Equals(next.names[^1], key)) return next;
                 }
+                return null;
+            }
+
+            private KeySet Extend(string key)
+            {
                 var names = new string[this.names.Length + 1];
                 this.names.CopyTo(names, 0);
                 names[^1] = key;

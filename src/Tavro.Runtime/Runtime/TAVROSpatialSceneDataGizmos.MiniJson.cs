@@ -173,13 +173,20 @@ public sealed partial class TAVROSpatialSceneDataGizmos
                 int kept = 0;
                 for (int i = 0; i < keys.Length; i++)
                 {
-                    int at = set.IndexOf(keys[i]);
-                    if (at >= 0) values[at] = values[i];
-                    else
+                    // A known successor never repeats a key of its set, so only a new spelling needs the search.
+                    var next = set.Successor(keys[i]);
+                    if (next is null)
                     {
-                        values[kept++] = values[i];
-                        set = set.With(keys[i]);
+                        int at = set.IndexOf(keys[i]);
+                        if (at >= 0)
+                        {
+                            values[at] = values[i];
+                            continue;
+                        }
+                        next = set.With(keys[i]);
                     }
+                    values[kept++] = values[i];
+                    set = next;
                 }
                 return new Map(set, valueSlab.Store(values[..kept], out int offset), offset);
             }
