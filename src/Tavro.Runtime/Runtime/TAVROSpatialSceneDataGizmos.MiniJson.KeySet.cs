@@ -7,7 +7,7 @@ public sealed partial class TAVROSpatialSceneDataGizmos
         /// <summary>
         /// The keys of a map in order, without repeats. Small maps spelled alike share one instance (the items
         /// of an export repeat a few member lists thousands of times); large maps get their own, with a hash index.
-        /// Immutable once handed to a map.
+        /// Its keys never change; only the reader that made it adds successors, while it reads.
         /// </summary>
         internal sealed class KeySet
         {
@@ -40,12 +40,9 @@ public sealed partial class TAVROSpatialSceneDataGizmos
             public IReadOnlyList<string> Names => Array.AsReadOnly(names);
 
             /// <summary>
-            /// The shared set of this one's keys followed by <paramref name="key"/>, made on first use. Only for
+            /// The shared set already made for this one's keys followed by <paramref name="key"/>, if any. Only for
             /// sets reached from a reader's root, and only while the result stays within <see cref="ScanLimit"/>.
             /// </summary>
-            internal KeySet With(string key) => Successor(key) ?? Extend(key);
-
-            /// <summary>The shared set already made for this one's keys followed by <paramref name="key"/>, if any.</summary>
             internal KeySet? Successor(string key)
             {
                 for (int i = 0; i < successorCount; i++)
@@ -56,7 +53,8 @@ public sealed partial class TAVROSpatialSceneDataGizmos
                 return null;
             }
 
-            private KeySet Extend(string key)
+            /// <summary>This set's keys followed by <paramref name="key"/>, which it must not hold; kept as a successor while there is room.</summary>
+            internal KeySet Extend(string key)
             {
                 var names = new string[this.names.Length + 1];
                 this.names.CopyTo(names, 0);

@@ -69,10 +69,10 @@ public sealed partial class TAVROSpatialSceneDataGizmos
             public int index;
             private int depth;
 
-            // Members of the open containers, innermost last; a container is built at its exact size once
-            // it closes, so maps and lists never grow while being read.
-            // The stacks and the key table are scratch: rented, so that a large document does not leave
-            // large arrays behind for a full collection to reclaim.
+            // Members of the open containers, innermost last; a container is stored at its exact size once
+            // it closes, so maps and lists never grow while being read. These stacks and the key table are
+            // scratch: rented, so that a large document does not leave large arrays behind for a full
+            // collection to reclaim.
             private string[] keys = ArrayPool<string>.Shared.Rent(64);
             private object?[] values = ArrayPool<object?>.Shared.Rent(64);
             private int count;
@@ -183,7 +183,7 @@ public sealed partial class TAVROSpatialSceneDataGizmos
                             values[at] = values[i];
                             continue;
                         }
-                        next = set.With(keys[i]);
+                        next = set.Extend(keys[i]);
                     }
                     values[kept++] = values[i];
                     set = next;
