@@ -31,7 +31,8 @@ public sealed partial class TAVROSpatialSceneDataGizmos
                         offset = 0;
                         return items.ToArray();
                     }
-                    array = new T[System.Math.Min(MaxLength, System.Math.Max(FirstLength, array.Length * 2))];
+                    int grown = System.Math.Min(MaxLength, System.Math.Max(FirstLength, array.Length * 2));
+                    array = new T[System.Math.Max(grown, items.Length)];
                     used = 0;
                 }
                 offset = used;
