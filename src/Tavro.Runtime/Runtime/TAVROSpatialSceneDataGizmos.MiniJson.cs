@@ -40,10 +40,10 @@ public sealed partial class TAVROSpatialSceneDataGizmos
         {
             // Keys repeat across thousands of items: member names ("localPosition", "value") and the ids
             // that one item carries in several sections. One shared instance per spelling saves most of
-            // the reader's string allocations; the table grows with the document, one slot per 256 chars.
+            // the reader's string allocations; the table grows with the document, one slot per 64 chars.
             private const int MinKeyCacheSize = 256;
             private const int MaxKeyCacheSize = 1 << 16;
-            private const int CharsPerKeyCacheSlot = 256;
+            private const int CharsPerKeyCacheSlot = 64;
             private const int MaxCachedKeyLength = 40;
 
             // Clinger's fast path: an integer mantissa of at most 2^53 times or divided by an exactly
@@ -76,6 +76,7 @@ public sealed partial class TAVROSpatialSceneDataGizmos
             private string[] keys = ArrayPool<string>.Shared.Rent(64);
             private object?[] values = ArrayPool<object?>.Shared.Rent(64);
             private int count;
+            private int used; // the most slots ever filled, to be cleared on release
 
             // Elements of the innermost list while all of them are numbers.
             private double[] numbers = ArrayPool<double>.Shared.Rent(64);
@@ -95,8 +96,9 @@ public sealed partial class TAVROSpatialSceneDataGizmos
             /// <summary>Hands the scratch arrays back, holding on to no text or value of the document.</summary>
             public void Release()
             {
-                keys.AsSpan(0, count).Clear();
-                values.AsSpan(0, count).Clear();
+                if (count > used) used = count;
+                keys.AsSpan(0, used).Clear();
+                values.AsSpan(0, used).Clear();
                 ArrayPool<string>.Shared.Return(keys);
                 ArrayPool<object?>.Shared.Return(values);
                 ArrayPool<double>.Shared.Return(numbers);
@@ -111,7 +113,7 @@ public sealed partial class TAVROSpatialSceneDataGizmos
                 numbers = [];
                 keyCache = null;
                 scratch = [];
-                count = numberCount = 0;
+                count = numberCount = used = 0;
             }
 
             public object? ParseValue()
@@ -481,9 +483,9 @@ public sealed partial class TAVROSpatialSceneDataGizmos
 
             private void Pop(int start)
             {
-                // Let go of the finished container's members; the stack lives as long as the reader.
-                keys.AsSpan(start, count - start).Clear();
-                values.AsSpan(start, count - start).Clear();
+                // The slots above keep their stale members until they are reused or the reader is released;
+                // everything in them is in the tree being built anyway.
+                if (count > used) used = count;
                 count = start;
             }
 
