@@ -21,6 +21,7 @@ public sealed class CharacterMover : Collider
     private float height = 2f;
     private float skinWidth = 0.02f;
     private float slopeLimit = 45f;
+    private float walkableCos = WalkableCos(45f);
     private float stepOffset = 0.3f;
 
     // Sizes of the built capsule in world metres, used by the sweeps.
@@ -32,6 +33,7 @@ public sealed class CharacterMover : Collider
     private const float GroundProbeRise = 0.05f;
     private static readonly DynamicTree.RayCastFilterPost OutsideOnly = static r => r.Lambda > 0f;
 
+    // Bound once to this mover: a lambda capturing a method's parameter would allocate its closure on every call.
     private DynamicTree.SweepCastFilterPre? solidFilter;
     private DynamicTree.RayCastFilterPre? groundFilter;
     private readonly List<IDynamicTreeProxy> nearby = new();
@@ -67,7 +69,11 @@ public sealed class CharacterMover : Collider
     public float SlopeLimit
     {
         get => slopeLimit;
-        set => slopeLimit = System.Math.Clamp(value, 0f, 180f);
+        set
+        {
+            slopeLimit = System.Math.Clamp(value, 0f, 180f);
+            walkableCos = WalkableCos(slopeLimit);
+        }
     }
 
     /// <summary>The highest step, in metres, that a grounded body walks up without jumping.</summary>
@@ -163,7 +169,7 @@ public sealed class CharacterMover : Collider
 
     private void Slide(PhysicsWorld physics, ref MoveState state, Vector3 delta, Pass pass)
     {
-        float cosLimit = MathF.Cos(slopeLimit * (MathF.PI / 180f)) - 1e-4f;
+        float cosLimit = walkableCos;
         var original = delta;
         for (int i = 0; i < MaxSlides; i++)
         {
@@ -226,7 +232,7 @@ public sealed class CharacterMover : Collider
 
     private bool Sweep(PhysicsWorld physics, Vector3 position, Vector3 dir, float maxDistance, out float lambda, out Vector3 normal, out Vector3 contact)
     {
-        solidFilter ??= proxy => BlocksMe(physics, proxy);
+        solidFilter ??= BlocksMe;
         var p = PhysicsConvert.ToJ(position);
         var d = PhysicsConvert.ToJ(dir);
         var q = JQuaternion.Identity;
@@ -247,10 +253,13 @@ public sealed class CharacterMover : Collider
         if (inset.LengthSquared() > 1e-10f) inset = Vector3.Normalize(inset) * GroundProbeInset;
         var origin = PhysicsConvert.ToJ(contact + inset + new Vector3(0, GroundProbeRise, 0));
         var down = new JVector(0, -1, 0);
-        groundFilter ??= proxy => BlocksMe(physics, proxy);
+        groundFilter ??= BlocksMe;
         if (!physics.Jitter.DynamicTree.RayCast(origin, down, GroundProbeRise * 2f, groundFilter, OutsideOnly, out _, out var n, out _)) return null;
         return PhysicsConvert.ToV(n);
     }
+
+    // A mover's world, and so its physics, never changes.
+    private bool BlocksMe(IDynamicTreeProxy proxy) => BlocksMe(World.Physics, proxy);
 
     private bool BlocksMe(PhysicsWorld physics, IDynamicTreeProxy proxy)
     {
@@ -290,6 +299,9 @@ public sealed class CharacterMover : Collider
         }
         return moved;
     }
+
+    /// <summary>The least upward normal component of walkable ground, a little lenient so a slope of exactly the limit counts.</summary>
+    private static float WalkableCos(float slopeLimit) => MathF.Cos(slopeLimit * (MathF.PI / 180f)) - 1e-4f;
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }

@@ -260,10 +260,10 @@ public sealed partial class PhysicsWorld
     {
         var body = c.body!;
         c.GetBodyPose(out var position, out var rotation);
+        // Each of Jitter's pose setters refreshes the body's broad-phase entries and wakes it. Setting the
+        // position always does that once; an unchanged orientation (a mover stays upright) would only repeat it.
         body.Position = PhysicsConvert.ToJ(position);
-        body.Orientation = PhysicsConvert.ToJ(rotation);
-        var tree = jitter!.DynamicTree;
-        foreach (var s in c.shapes) tree.Update(s);
+        if (PhysicsConvert.ToQ(body.Orientation) != rotation) body.Orientation = PhysicsConvert.ToJ(rotation);
     }
 
     private void WriteBack()

@@ -9,91 +9,71 @@ public sealed partial class TAVROSpatialSceneDataGizmos
     {
         /// <summary>
         /// A JSON object as read: text keys compared ordinally, enumerated in order of first appearance.
-        /// Read-only and compact: one array of entries, with a hash index only for maps too large to scan.
+        /// Read-only and compact: the keys are a <see cref="KeySet"/> shared with maps spelled alike, and the
+        /// values a run of a <see cref="Slab{T}"/> that the reader fills for many containers at once.
         /// </summary>
         internal sealed class Map : IReadOnlyDictionary<string, object?>
         {
-            // Scanning a few keys beats hashing one; scene-data items have a handful of members.
-            internal const int ScanLimit = 8;
+            private static readonly object?[] NoValues = [];
 
-            private static readonly KeyValuePair<string, object?>[] NoEntries = [];
+            private readonly KeySet keys;
+            private readonly object?[] values;
+            private readonly int offset;
 
-            private readonly KeyValuePair<string, object?>[] entries;
-            private readonly Dictionary<string, int>? index;
-
-            internal Map() => entries = NoEntries;
-
-            /// <summary>Takes the members in document order; a repeated key keeps its first place and takes the later value.</summary>
-            internal Map(ReadOnlySpan<string> keys, ReadOnlySpan<object?> values)
+            internal Map()
             {
-                var list = new KeyValuePair<string, object?>[keys.Length];
-                int count = 0;
-                if (keys.Length <= ScanLimit)
-                {
-                    for (int i = 0; i < keys.Length; i++)
-                    {
-                        int at = Scan(list.AsSpan(0, count), keys[i]);
-                        if (at >= 0) list[at] = new(keys[i], values[i]);
-                        else list[count++] = new(keys[i], values[i]);
-                    }
-                }
-                else
-                {
-                    index = new Dictionary<string, int>(keys.Length);
-                    for (int i = 0; i < keys.Length; i++)
-                    {
-                        if (index.TryGetValue(keys[i], out int at)) list[at] = new(keys[i], values[i]);
-                        else
-                        {
-                            index.Add(keys[i], count);
-                            list[count++] = new(keys[i], values[i]);
-                        }
-                    }
-                }
-                if (count < list.Length) Array.Resize(ref list, count);
-                entries = list;
+                keys = KeySet.Empty;
+                values = NoValues;
             }
 
-            public int Count => entries.Length;
+            /// <summary>The values of <paramref name="keys"/>, in its order, from <paramref name="offset"/> in <paramref name="values"/>.</summary>
+            internal Map(KeySet keys, object?[] values, int offset)
+            {
+                this.keys = keys;
+                this.values = values;
+                this.offset = offset;
+            }
+
+            public int Count => keys.Count;
 
             public object? this[string key] =>
                 TryGetValue(key, out var value) ? value : throw new KeyNotFoundException("The map has no key \"" + key + "\".");
 
-            public IEnumerable<string> Keys => entries.Select(static e => e.Key);
+            public IEnumerable<string> Keys => keys.Names;
 
-            public IEnumerable<object?> Values => entries.Select(static e => e.Value);
+            public IEnumerable<object?> Values
+            {
+                get
+                {
+                    for (int i = 0; i < keys.Count; i++) yield return values[offset + i];
+                }
+            }
 
-            public bool ContainsKey(string key) => IndexOf(key) >= 0;
+            public bool ContainsKey(string key)
+            {
+                ArgumentNullException.ThrowIfNull(key);
+                return keys.IndexOf(key) >= 0;
+            }
 
             public bool TryGetValue(string key, [MaybeNullWhen(false)] out object? value)
             {
-                int at = IndexOf(key);
+                ArgumentNullException.ThrowIfNull(key);
+                int at = keys.IndexOf(key);
                 if (at < 0)
                 {
                     value = null;
                     return false;
                 }
-                value = entries[at].Value;
+                value = values[offset + at];
                 return true;
             }
 
-            public IEnumerator<KeyValuePair<string, object?>> GetEnumerator() => ((IEnumerable<KeyValuePair<string, object?>>)entries).GetEnumerator();
+            public IEnumerator<KeyValuePair<string, object?>> GetEnumerator()
+            {
+                for (int i = 0; i < keys.Count; i++) yield return new(keys[i], values[offset + i]);
+            }
 
             IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
-
-            private int IndexOf(string key)
-            {
-                ArgumentNullException.ThrowIfNull(key);
-                if (index is null) return Scan(entries, key);
-                return index.TryGetValue(key, out int at) ? at : -1;
-            }
-
-            private static int Scan(ReadOnlySpan<KeyValuePair<string, object?>> entries, string key)
-            {
-                for (int i = 0; i < entries.Length; i++)
-                    if (string.Equals(entries[i].Key, key)) return i;
-                return -1;
-            }
         }
     }
 }

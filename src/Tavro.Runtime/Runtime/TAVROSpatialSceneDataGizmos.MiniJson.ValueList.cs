@@ -7,36 +7,49 @@ public sealed partial class TAVROSpatialSceneDataGizmos
     internal static partial class MiniJson
     {
         /// <summary>
-        /// A JSON array as read, in document order; read-only. A list of numbers only (the vectors of a
-        /// scene-data export) keeps them as plain doubles and hands each out as a <see cref="double"/> on reading.
+        /// A JSON array as read, in document order; read-only: a run of a <see cref="Slab{T}"/>. A list of numbers
+        /// only (the vectors of a scene-data export) keeps them as plain doubles and hands each out as a
+        /// <see cref="double"/> on reading.
         /// </summary>
         internal sealed class ValueList : IReadOnlyList<object?>
         {
             private static readonly object?[] NoValues = [];
 
-            private readonly object?[]? values;
-            private readonly double[]? numbers;
+            // An object?[] of values or a double[] of numbers.
+            private readonly Array items;
+            private readonly int offset;
+            private readonly int count;
 
-            internal ValueList() => values = NoValues;
+            internal ValueList() => items = NoValues;
 
-            internal ValueList(object?[] values) => this.values = values;
+            internal ValueList(object?[] values, int offset, int count)
+            {
+                items = values;
+                this.offset = offset;
+                this.count = count;
+            }
 
-            internal ValueList(double[] numbers) => this.numbers = numbers;
+            internal ValueList(double[] numbers, int offset, int count)
+            {
+                items = numbers;
+                this.offset = offset;
+                this.count = count;
+            }
 
-            public int Count => numbers?.Length ?? values!.Length;
+            public int Count => count;
 
-            public object? this[int index] => numbers is not null ? numbers[index] : values![index];
+            public object? this[int index]
+            {
+                get
+                {
+                    if ((uint)index >= (uint)count) throw new ArgumentOutOfRangeException(nameof(index));
+                    return items is double[] numbers ? numbers[offset + index] : ((object?[])items)[offset + index];
+                }
+            }
 
             public IEnumerator<object?> GetEnumerator()
             {
-                if (numbers is not null)
-                {
-                    foreach (double n in numbers) yield return n;
-                }
-                else
-                {
-                    foreach (object? v in values!) yield return v;
-                }
+                for (int i = 0; i < count; i++) yield return this[i];
             }
 
             IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();

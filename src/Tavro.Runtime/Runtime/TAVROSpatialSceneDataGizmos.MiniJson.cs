@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 
 namespace Tavro.Runtime;
@@ -22,20 +23,27 @@ public sealed partial class TAVROSpatialSceneDataGizmos
         {
             ArgumentNullException.ThrowIfNull(json);
             var reader = new Reader(json);
-            object? value = reader.ParseValue();
-            reader.SkipWhitespace();
-            if (reader.index < json.Length) throw new FormatException("Unexpected trailing JSON content.");
-            return value;
+            try
+            {
+                object? value = reader.ParseValue();
+                reader.SkipWhitespace();
+                if (reader.index < json.Length) throw new FormatException("Unexpected trailing JSON content.");
+                return value;
+            }
+            finally
+            {
+                reader.Release();
+            }
         }
 
         private sealed class Reader(string json)
         {
             // Keys repeat across thousands of items: member names ("localPosition", "value") and the ids
             // that one item carries in several sections. One shared instance per spelling saves most of
-            // the reader's string allocations; the table grows with the document, one slot per 256 chars.
+            // the reader's string allocations; the table grows with the document, one slot per 64 chars.
             private const int MinKeyCacheSize = 256;
             private const int MaxKeyCacheSize = 1 << 16;
-            private const int CharsPerKeyCacheSlot = 256;
+            private const int CharsPerKeyCacheSlot = 64;
             private const int MaxCachedKeyLength = 40;
 
             // Clinger's fast path: an integer mantissa of at most 2^53 times or divided by an exactly
@@ -61,18 +69,52 @@ public sealed partial class TAVROSpatialSceneDataGizmos
             public int index;
             private int depth;
 
-            // Members of the open containers, innermost last; a container is built at its exact size once
-            // it closes, so maps and lists never grow while being read.
-            private string[] keys = new string[64];
-            private object?[] values = new object?[64];
+            // Members of the open containers, innermost last; a container is stored at its exact size once
+            // it closes, so maps and lists never grow while being read. These stacks and the key table are
+            // scratch: rented, so that a large document does not leave large arrays behind for a full
+            // collection to reclaim.
+            private string[] keys = ArrayPool<string>.Shared.Rent(64);
+            private object?[] values = ArrayPool<object?>.Shared.Rent(64);
             private int count;
+            private int used; // the most slots ever filled, to be cleared on release
 
             // Elements of the innermost list while all of them are numbers.
-            private double[] numbers = new double[64];
+            private double[] numbers = ArrayPool<double>.Shared.Rent(64);
             private int numberCount;
 
+            // Where the shared key sets of small maps grow from.
+            private readonly KeySet keySets = KeySet.NewRoot();
+
+            // Where finished containers keep their members.
+            private Slab<object?> valueSlab;
+            private Slab<double> numberSlab;
+
             private string?[]? keyCache;
+            private int keyCacheSize;
             private char[] scratch = [];
+
+            /// <summary>Hands the scratch arrays back, holding on to no text or value of the document.</summary>
+            public void Release()
+            {
+                if (count > used) used = count;
+                keys.AsSpan(0, used).Clear();
+                values.AsSpan(0, used).Clear();
+                ArrayPool<string>.Shared.Return(keys);
+                ArrayPool<object?>.Shared.Return(values);
+                ArrayPool<double>.Shared.Return(numbers);
+                if (keyCache is not null)
+                {
+                    keyCache.AsSpan(0, keyCacheSize).Clear();
+                    ArrayPool<string?>.Shared.Return(keyCache);
+                }
+                if (scratch.Length > 0) ArrayPool<char>.Shared.Return(scratch);
+                keys = [];
+                values = [];
+                numbers = [];
+                keyCache = null;
+                scratch = [];
+                count = numberCount = used = 0;
+            }
 
             public object? ParseValue()
             {
@@ -115,10 +157,40 @@ public sealed partial class TAVROSpatialSceneDataGizmos
                     Expect(',');
                     SkipWhitespace();
                 }
-                var map = new Map(keys.AsSpan(start, count - start), values.AsSpan(start, count - start));
+                var map = BuildMap(keys.AsSpan(start, count - start), values.AsSpan(start, count - start));
                 Pop(start);
                 depth--;
                 return map;
+            }
+
+            /// <summary>The map of members read in document order; a repeated key keeps its first place and takes the later value.</summary>
+            private Map BuildMap(Span<string> keys, Span<object?> values)
+            {
+                if (keys.Length > KeySet.ScanLimit)
+                {
+                    var indexed = KeySet.Indexed(keys, values);
+                    return new Map(indexed, valueSlab.Store(values[..indexed.Count], out int at), at);
+                }
+                var set = keySets;
+                int kept = 0;
+                for (int i = 0; i < keys.Length; i++)
+                {
+                    // A known successor never repeats a key of its set, so only a new spelling needs the search.
+                    var next = set.Successor(keys[i]);
+                    if (next is null)
+                    {
+                        int at = set.IndexOf(keys[i]);
+                        if (at >= 0)
+                        {
+                            values[at] = values[i];
+                            continue;
+                        }
+                        next = set.Extend(keys[i]);
+                    }
+                    values[kept++] = values[i];
+                    set = next;
+                }
+                return new Map(set, valueSlab.Store(values[..kept], out int offset), offset);
             }
 
             private ValueList ParseArray()
@@ -159,12 +231,14 @@ public sealed partial class TAVROSpatialSceneDataGizmos
                 ValueList list;
                 if (onlyNumbers)
                 {
-                    list = new ValueList(numbers.AsSpan(numbersStart, numberCount - numbersStart).ToArray());
+                    var run = numbers.AsSpan(numbersStart, numberCount - numbersStart);
+                    list = new ValueList(numberSlab.Store(run, out int offset), offset, run.Length);
                     numberCount = numbersStart;
                 }
                 else
                 {
-                    list = new ValueList(values.AsSpan(start, count - start).ToArray());
+                    var run = values.AsSpan(start, count - start);
+                    list = new ValueList(valueSlab.Store(run, out int offset), offset, run.Length);
                     Pop(start);
                 }
                 depth--;
@@ -393,8 +467,8 @@ public sealed partial class TAVROSpatialSceneDataGizmos
             {
                 if (count == values.Length)
                 {
-                    Array.Resize(ref values, count * 2);
-                    Array.Resize(ref keys, count * 2);
+                    Grow(ref values, count);
+                    Grow(ref keys, count);
                 }
                 keys[count] = key;
                 values[count] = value;
@@ -403,15 +477,15 @@ public sealed partial class TAVROSpatialSceneDataGizmos
 
             private void PushNumber(double value)
             {
-                if (numberCount == numbers.Length) Array.Resize(ref numbers, numberCount * 2);
+                if (numberCount == numbers.Length) Grow(ref numbers, numberCount);
                 numbers[numberCount++] = value;
             }
 
             private void Pop(int start)
             {
-                // Let go of the finished container's members; the stack lives as long as the reader.
-                keys.AsSpan(start, count - start).Clear();
-                values.AsSpan(start, count - start).Clear();
+                // The slots above keep their stale members until they are reused or the reader is released;
+                // everything in them is in the tree being built anyway.
+                if (count > used) used = count;
                 count = start;
             }
 
@@ -420,23 +494,46 @@ public sealed partial class TAVROSpatialSceneDataGizmos
                 if (key.Length > MaxCachedKeyLength) return new string(key);
                 uint hash = 2166136261;
                 foreach (char c in key) hash = (hash ^ c) * 16777619;
-                keyCache ??= new string?[KeyCacheSizeFor(json.Length)];
-                ref string? slot = ref keyCache[hash & (uint)(keyCache.Length - 1)];
+                if (keyCache is null)
+                {
+                    keyCacheSize = KeyCacheSizeFor(json.Length);
+                    keyCache = ArrayPool<string?>.Shared.Rent(keyCacheSize);
+                    keyCache.AsSpan(0, keyCacheSize).Clear();
+                }
+                ref string? slot = ref keyCache[hash & (uint)(keyCacheSize - 1)];
                 if (slot is not null && key.SequenceEqual(slot)) return slot;
                 return slot = new string(key);
             }
 
             private void Append(char c, ref int length)
             {
-                if (length == scratch.Length) Array.Resize(ref scratch, System.Math.Max(64, length * 2));
+                if (length == scratch.Length) GrowScratch(length + 1, length);
                 scratch[length++] = c;
             }
 
             private void Append(ReadOnlySpan<char> run, ref int length)
             {
-                if (length + run.Length > scratch.Length) Array.Resize(ref scratch, System.Math.Max(64, (length + run.Length) * 2));
+                if (length + run.Length > scratch.Length) GrowScratch(length + run.Length, length);
                 run.CopyTo(scratch.AsSpan(length));
                 length += run.Length;
+            }
+
+            private void GrowScratch(int needed, int used)
+            {
+                char[] larger = ArrayPool<char>.Shared.Rent(System.Math.Max(64, needed * 2));
+                scratch.AsSpan(0, used).CopyTo(larger);
+                if (scratch.Length > 0) ArrayPool<char>.Shared.Return(scratch);
+                scratch = larger;
+            }
+
+            /// <summary>Doubles a rented stack, keeping its first <paramref name="used"/> items.</summary>
+            private static void Grow<T>(ref T[] stack, int used)
+            {
+                T[] larger = ArrayPool<T>.Shared.Rent(used * 2);
+                stack.AsSpan(0, used).CopyTo(larger);
+                stack.AsSpan(0, used).Clear();
+                ArrayPool<T>.Shared.Return(stack);
+                stack = larger;
             }
 
             private static int KeyCacheSizeFor(int length) =>

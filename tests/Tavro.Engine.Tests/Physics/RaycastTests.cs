@@ -60,6 +60,28 @@ public sealed class RaycastTests
     }
 
     [Fact]
+    public void A_live_collider_turned_or_moved_is_hit_where_it_now_is()
+    {
+        var world = NewWorld();
+        var wall = Box(world, new Vector3(0, 1, 5), new Vector3(4, 2, 0.2f), name: "Wall");
+        Assert.True(world.Physics.Raycast(new Vector3(0, 1, 0), Vector3.UnitZ, 20, out var hit));
+        Assert.Equal(4.9f, hit.Distance, 3);
+
+        // Turned only: the wall now runs along the ray.
+        wall.Transform.EulerAngles = new Vector3(0, 90, 0);
+        Assert.True(world.Physics.Raycast(new Vector3(0, 1, 0), Vector3.UnitZ, 20, out hit));
+        Assert.Equal(3f, hit.Distance, 3);
+        Assert.True(world.Physics.Raycast(new Vector3(-5, 1, 5), Vector3.UnitX, 20, out hit));
+        Assert.Equal(4.9f, hit.Distance, 3);
+
+        // Moved only, keeping its turn.
+        wall.Transform.Position = new Vector3(10, 1, 5);
+        Assert.False(world.Physics.Raycast(new Vector3(0, 1, 0), Vector3.UnitZ, 20, out _));
+        Assert.True(world.Physics.Raycast(new Vector3(5, 1, 5), Vector3.UnitX, 20, out hit));
+        Assert.Equal(4.9f, hit.Distance, 3);
+    }
+
+    [Fact]
     public void The_ramp_mesh_reports_its_slope()
     {
         var world = NewWorld();

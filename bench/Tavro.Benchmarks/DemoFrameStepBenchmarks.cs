@@ -1,0 +1,50 @@
+using BenchmarkDotNet.Attributes;
+using Tavro.Engine.Input;
+using Tavro.Engine.Scene;
+using Tavro.Engine.Serialization;
+
+namespace Tavro.Benchmarks;
+
+/// <summary>
+/// One frame of the climbing-yard demo scene, loaded headless as the app loads it, with the walk held forward:
+/// the desktop rig's locomotion, its character mover against the yard, the physics step and every behaviour.
+/// </summary>
+[MemoryDiagnoser]
+[MedianColumn]
+public class DemoFrameStepBenchmarks
+{
+    private const float Step = 1f / 60f;
+    private const string ScenePath = "scenes/demo/climb-test.json";
+
+    private World world = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        SceneTypes.Register(typeof(Tavro.Runtime.TAVROPlayerController).Assembly);
+        world = new World(new WorldOptions { Seed = 1 });
+        var keys = new ScriptedInput();
+        keys.Hold(Key.W);
+        world.Input.AddSource(keys);
+        new SceneLoader(world).LoadFile(FindScene());
+        // Past the start-up frames, so the measured ones are the walk itself.
+        for (int i = 0; i < 10; i++) world.Step(Step);
+    }
+
+    [Benchmark]
+    public void WorldStep() => world.Step(Step);
+
+    /// <summary>The demo scene of the repository: looked for above the working folder and above the build output (benchmarks run from deep inside bin/).</summary>
+    private static string FindScene()
+    {
+        foreach (string start in new[] { Environment.CurrentDirectory, AppContext.BaseDirectory })
+        {
+            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
+            {
+                string candidate = Path.Combine(dir.FullName, ScenePath);
+                if (File.Exists(candidate)) return candidate;
+            }
+        }
+        throw new FileNotFoundException("The demo scene was not found above " + Environment.CurrentDirectory + " or " + AppContext.BaseDirectory, ScenePath);
+    }
+}
