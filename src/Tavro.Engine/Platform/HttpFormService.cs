@@ -56,7 +56,7 @@ public sealed class HttpFormService : IHttpService, IDisposable
 
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            target.Post(() => request.Complete(false, 0, "Not an http or https address: \"" + url + "\".", ""));
+            target.Post(() => request.Complete(false, 0, "Not an http or https address: \"" + WithoutCredentials(url) + "\".", ""));
             return request;
         }
         Interlocked.Increment(ref inFlight);
@@ -117,6 +117,14 @@ public sealed class HttpFormService : IHttpService, IDisposable
             length += n;
         }
         return new string(buffer, 0, length);
+    }
+
+    /// <summary>The address as it may be logged: a user name and password in it are masked.</summary>
+    internal static string WithoutCredentials(string? url)
+    {
+        if (url is null) return "";
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.UserInfo.Length == 0) return url;
+        return new UriBuilder(uri) { UserName = "***", Password = "" }.Uri.ToString();
     }
 
     public void Dispose() => client.Dispose();

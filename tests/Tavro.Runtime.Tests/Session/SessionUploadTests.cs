@@ -196,6 +196,15 @@ public sealed class SessionUploadTests : IDisposable
         Assert.Equal(["Upload failed: Not an http or https address: \"ftp://example.org/VR/VRGetData.php\"."], SaveDataTests.Messages(world));
     }
 
+    [Theory]
+    [InlineData("ftp://study:s3cret@example.org/VR/VRGetData.php", "ftp://***@example.org/VR/VRGetData.php")]
+    [InlineData("ftp://example.org/x", "ftp://example.org/x")]
+    [InlineData("not a url", "not a url")]
+    public void A_password_in_a_refused_address_is_not_logged(string url, string shown)
+    {
+        Assert.Equal(shown, HttpFormService.WithoutCredentials(url));
+    }
+
     private static int ClosedPort()
     {
         var probe = new TcpListener(IPAddress.Loopback, 0);
