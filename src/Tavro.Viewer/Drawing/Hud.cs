@@ -10,9 +10,9 @@ public sealed class Hud(Fonts fonts)
     [
         ("W A S D / arrows", "walk and turn"),
         ("Shift", "run"),
-        ("Space", "jump"),
+        ("Space", "jump; walk into a marked wall to climb it"),
+        ("C", "switch camera view"),
         ("Mouse click", "press buttons, open pictures"),
-        ("E / F", "interact, pick up"),
         ("F1", "show or hide this help"),
         ("F3", "frame rate and frame time"),
         ("F11", "full screen"),
