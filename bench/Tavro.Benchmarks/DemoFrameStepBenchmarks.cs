@@ -6,15 +6,16 @@ using Tavro.Engine.Serialization;
 namespace Tavro.Benchmarks;
 
 /// <summary>
-/// One frame of the climbing-yard demo scene, loaded headless as the app loads it, with the walk held forward:
-/// the desktop rig's locomotion, its character mover against the yard, the physics step and every behaviour.
+/// One frame of the demo exhibition, loaded headless as the app loads it, with the visitor walking in a circle in the
+/// hall (forward and turn held, so the body keeps moving and never rests against a wall): the desktop rig's
+/// locomotion, its character mover, the physics step and every behaviour of the scene.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
 public class DemoFrameStepBenchmarks
 {
     private const float Step = 1f / 60f;
-    private const string ScenePath = "scenes/demo/climb-test.json";
+    private const string ScenePath = "scenes/demo/museum.json";
 
     private World world = null!;
 
@@ -24,7 +25,7 @@ public class DemoFrameStepBenchmarks
         SceneTypes.Register(typeof(Tavro.Runtime.TAVROPlayerController).Assembly);
         world = new World(new WorldOptions { Seed = 1 });
         var keys = new ScriptedInput();
-        keys.Hold(Key.W);
+        keys.Hold(Key.W, Key.D);
         world.Input.AddSource(keys);
         new SceneLoader(world).LoadFile(FindScene());
         // Past the start-up frames, so the measured ones are the walk itself.
