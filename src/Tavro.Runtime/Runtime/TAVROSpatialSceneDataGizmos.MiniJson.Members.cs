@@ -37,8 +37,9 @@ public sealed partial class TAVROSpatialSceneDataGizmos
             internal object Mark(double value)
             {
                 if (numberCount == MaxNumbers) return Box(value);
+                // Scene-data items hold about one number member in eight; starting there spares most regrowth.
                 if (numbers is null || numberCount == numbers.Length)
-                    Array.Resize(ref numbers, System.Math.Min(MaxNumbers, System.Math.Max(16, numberCount * 2)));
+                    Array.Resize(ref numbers, System.Math.Min(MaxNumbers, System.Math.Max(4, System.Math.Max(values.Length / 8, numberCount * 2))));
                 numbers[numberCount] = value;
                 return Marks[numberCount++];
             }
