@@ -72,7 +72,7 @@ public sealed partial class TAVROSpatialSceneDataGizmos
             /// Makes the indexed set of a large map, dropping repeated keys in place: a repeated key keeps its
             /// first place and takes the later value. Answers the set; its size is the count of values kept.
             /// </summary>
-            internal static KeySet Indexed(Span<string> keys, Span<object?> values)
+            internal static KeySet Indexed(Span<string> keys, Span<object?> values, Span<double> numbers)
             {
                 // Open addressing on positions + 1, at most half full.
                 var index = new int[(int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)keys.Length * 2)];
@@ -89,12 +89,14 @@ public sealed partial class TAVROSpatialSceneDataGizmos
                             index[slot] = count + 1;
                             keys[count] = key;
                             values[count] = values[i];
+                            numbers[count] = numbers[i];
                             count++;
                             break;
                         }
                         if (string.Equals(keys[at], key))
                         {
                             values[at] = values[i];
+                            numbers[at] = numbers[i];
                             break;
                         }
                         slot = (slot + 1) & mask;

@@ -10,14 +10,14 @@ public sealed partial class TAVROSpatialSceneDataGizmos
         /// <summary>
         /// A JSON object as read: text keys compared ordinally, enumerated in order of first appearance.
         /// Read-only and compact: the keys are a <see cref="KeySet"/> shared with maps spelled alike, and the
-        /// values a run of a <see cref="Slab{T}"/> that the reader fills for many containers at once.
+        /// values a run of a <see cref="Members"/> chunk that the reader fills for many containers at once.
         /// </summary>
         internal sealed class Map : IReadOnlyDictionary<string, object?>
         {
-            private static readonly object?[] NoValues = [];
+            private static readonly Members NoValues = new(0);
 
             private readonly KeySet keys;
-            private readonly object?[] values;
+            private readonly Members values;
             private readonly int offset;
 
             internal Map()
@@ -27,7 +27,7 @@ public sealed partial class TAVROSpatialSceneDataGizmos
             }
 
             /// <summary>The values of <paramref name="keys"/>, in its order, from <paramref name="offset"/> in <paramref name="values"/>.</summary>
-            internal Map(KeySet keys, object?[] values, int offset)
+            internal Map(KeySet keys, Members values, int offset)
             {
                 this.keys = keys;
                 this.values = values;

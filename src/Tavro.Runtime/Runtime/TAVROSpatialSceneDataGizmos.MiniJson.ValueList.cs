@@ -7,22 +7,22 @@ public sealed partial class TAVROSpatialSceneDataGizmos
     internal static partial class MiniJson
     {
         /// <summary>
-        /// A JSON array as read, in document order; read-only: a run of a <see cref="Slab{T}"/>. A list of numbers
+        /// A JSON array as read, in document order; read-only: a run of a <see cref="Members"/> chunk or of a <see cref="Slab{T}"/> of doubles. A list of numbers
         /// only (the vectors of a scene-data export) keeps them as plain doubles and hands each out as a
         /// <see cref="double"/> on reading.
         /// </summary>
         internal sealed class ValueList : IReadOnlyList<object?>
         {
-            private static readonly object?[] NoValues = [];
+            private static readonly double[] NoValues = [];
 
-            // An object?[] of values or a double[] of numbers.
-            private readonly Array items;
+            // A Members chunk of values or a double[] of numbers.
+            private readonly object items;
             private readonly int offset;
             private readonly int count;
 
             internal ValueList() => items = NoValues;
 
-            internal ValueList(object?[] values, int offset, int count)
+            internal ValueList(Members values, int offset, int count)
             {
                 items = values;
                 this.offset = offset;
@@ -43,7 +43,7 @@ public sealed partial class TAVROSpatialSceneDataGizmos
                 get
                 {
                     if ((uint)index >= (uint)count) throw new ArgumentOutOfRangeException(nameof(index));
-                    return items is double[] numbers ? numbers[offset + index] : ((object?[])items)[offset + index];
+                    return items is double[] numbers ? numbers[offset + index] : ((Members)items)[offset + index];
                 }
             }
 

@@ -18,6 +18,14 @@ public sealed partial class TAVROSpatialSceneDataGizmos
         /// </summary>
         public const int MaxDepth = 512;
 
+        // Boxed values are immutable, so the common small whole numbers can share theirs.
+        private static readonly object[] SmallWholeNumbers = Enumerable.Range(0, 256).Select(static i => (object)(double)i).ToArray();
+
+        private static object Box(double value) =>
+            value >= 0 && value < SmallWholeNumbers.Length && value == (int)value && !double.IsNegative(value)
+                ? SmallWholeNumbers[(int)value]
+                : value;
+
         /// <summary>Reads <paramref name="json"/> whole; the root is null for the document "null".</summary>
         public static object? Parse(string json)
         {
@@ -60,9 +68,10 @@ public sealed partial class TAVROSpatialSceneDataGizmos
                 1e12, 1e13, 1e14, 1e15, 1e16, 1e17, 1e18, 1e19, 1e20, 1e21, 1e22,
             ];
 
-            // Boxed values are immutable, so the common small whole numbers can share theirs.
-            private static readonly object[] SmallWholeNumbers = Enumerable.Range(0, 256).Select(static i => (object)(double)i).ToArray();
             private static readonly object BoxedTrue = true;
+
+            // Stands on the member stack for the number beside it until the container is stored.
+            private static readonly Members.NumberAt PendingNumber = new(-1);
             private static readonly object BoxedFalse = false;
 
             private readonly string json = json;
@@ -75,6 +84,7 @@ public sealed partial class TAVROSpatialSceneDataGizmos
             // collection to reclaim.
             private string[] keys = ArrayPool<string>.Shared.Rent(64);
             private object?[] values = ArrayPool<object?>.Shared.Rent(64);
+            private double[] memberNumbers = ArrayPool<double>.Shared.Rent(64); // beside a PendingNumber in values
             private int count;
             private int used; // the most slots ever filled, to be cleared on release
 
@@ -86,7 +96,7 @@ public sealed partial class TAVROSpatialSceneDataGizmos
             private readonly KeySet keySets = KeySet.NewRoot();
 
             // Where finished containers keep their members.
-            private Slab<object?> valueSlab;
+            private MemberSlab valueSlab;
             private Slab<double> numberSlab;
 
             private string?[]? keyCache;
@@ -102,6 +112,7 @@ public sealed partial class TAVROSpatialSceneDataGizmos
                 ArrayPool<string>.Shared.Return(keys);
                 ArrayPool<object?>.Shared.Return(values);
                 ArrayPool<double>.Shared.Return(numbers);
+                ArrayPool<double>.Shared.Return(memberNumbers);
                 if (keyCache is not null)
                 {
                     keyCache.AsSpan(0, keyCacheSize).Clear();
@@ -111,6 +122,7 @@ public sealed partial class TAVROSpatialSceneDataGizmos
                 keys = [];
                 values = [];
                 numbers = [];
+                memberNumbers = [];
                 keyCache = null;
                 scratch = [];
                 count = numberCount = used = 0;
@@ -145,31 +157,31 @@ public sealed partial class TAVROSpatialSceneDataGizmos
                     return new Map();
                 }
                 int start = count;
+                bool hasNumbers = false;
                 while (true)
                 {
                     string key = ParseString(isKey: true);
                     SkipWhitespace();
                     Expect(':');
-                    object? value = ParseValue();
-                    Push(key, value);
+                    hasNumbers |= PushValue(key);
                     SkipWhitespace();
                     if (Consume('}')) break;
                     Expect(',');
                     SkipWhitespace();
                 }
-                var map = BuildMap(keys.AsSpan(start, count - start), values.AsSpan(start, count - start));
+                var map = BuildMap(keys.AsSpan(start, count - start), values.AsSpan(start, count - start), memberNumbers.AsSpan(start, count - start), hasNumbers);
                 Pop(start);
                 depth--;
                 return map;
             }
 
             /// <summary>The map of members read in document order; a repeated key keeps its first place and takes the later value.</summary>
-            private Map BuildMap(Span<string> keys, Span<object?> values)
+            private Map BuildMap(Span<string> keys, Span<object?> values, Span<double> numbers, bool hasNumbers)
             {
                 if (keys.Length > KeySet.ScanLimit)
                 {
-                    var indexed = KeySet.Indexed(keys, values);
-                    return new Map(indexed, valueSlab.Store(values[..indexed.Count], out int at), at);
+                    var indexed = KeySet.Indexed(keys, values, numbers);
+                    return new Map(indexed, valueSlab.Store(values[..indexed.Count], numbers[..indexed.Count], hasNumbers, out int at), at);
                 }
                 var set = keySets;
                 int kept = 0;
@@ -183,14 +195,17 @@ public sealed partial class TAVROSpatialSceneDataGizmos
                         if (at >= 0)
                         {
                             values[at] = values[i];
+                            numbers[at] = numbers[i];
                             continue;
                         }
                         next = set.Extend(keys[i]);
                     }
-                    values[kept++] = values[i];
+                    values[kept] = values[i];
+                    numbers[kept] = numbers[i];
+                    kept++;
                     set = next;
                 }
-                return new Map(set, valueSlab.Store(values[..kept], out int offset), offset);
+                return new Map(set, valueSlab.Store(values[..kept], numbers[..kept], hasNumbers, out int offset), offset);
             }
 
             private ValueList ParseArray()
@@ -204,11 +219,11 @@ public sealed partial class TAVROSpatialSceneDataGizmos
                     return new ValueList();
                 }
                 int start = count, numbersStart = numberCount;
-                bool onlyNumbers = true;
+                bool onlyNumbers = true, hasNumbers = false;
                 while (true)
                 {
-                    // Numbers stay unboxed while every element so far was one; the first other value
-                    // boxes them onto the value stack and the list goes on as a general one.
+                    // Numbers stay on their own stack while every element so far was one; the first other
+                    // value moves them onto the member stack and the list goes on as a general one.
                     SkipWhitespace();
                     if (onlyNumbers && index < json.Length && (json[index] == '-' || IsDigit(json[index])))
                     {
@@ -219,10 +234,10 @@ public sealed partial class TAVROSpatialSceneDataGizmos
                         if (onlyNumbers)
                         {
                             onlyNumbers = false;
-                            for (int i = numbersStart; i < numberCount; i++) Push(null!, Box(numbers[i]));
+                            for (int i = numbersStart; i < numberCount; i++) hasNumbers |= PushNumberMember(null!, numbers[i]);
                             numberCount = numbersStart;
                         }
-                        Push(null!, ParseValue());
+                        hasNumbers |= PushValue(null!);
                     }
                     SkipWhitespace();
                     if (Consume(']')) break;
@@ -238,7 +253,7 @@ public sealed partial class TAVROSpatialSceneDataGizmos
                 else
                 {
                     var run = values.AsSpan(start, count - start);
-                    list = new ValueList(valueSlab.Store(run, out int offset), offset, run.Length);
+                    list = new ValueList(valueSlab.Store(run, memberNumbers.AsSpan(start, run.Length), hasNumbers, out int offset), offset, run.Length);
                     Pop(start);
                 }
                 depth--;
@@ -386,11 +401,6 @@ public sealed partial class TAVROSpatialSceneDataGizmos
                 return Convert(start, i);
             }
 
-            private static object Box(double value) =>
-                value >= 0 && value < SmallWholeNumbers.Length && value == (int)value && !double.IsNegative(value)
-                    ? SmallWholeNumbers[(int)value]
-                    : value;
-
             private double Convert(int start, int end) =>
                 double.Parse(json.AsSpan(start, end - start), NumberStyles.Float, CultureInfo.InvariantCulture);
 
@@ -465,14 +475,46 @@ public sealed partial class TAVROSpatialSceneDataGizmos
 
             private void Push(string key, object? value)
             {
-                if (count == values.Length)
-                {
-                    Grow(ref values, count);
-                    Grow(ref keys, count);
-                }
+                if (count == values.Length) GrowMembers();
                 keys[count] = key;
                 values[count] = value;
                 count++;
+            }
+
+            /// <summary>Reads a member's value onto the stack; answers whether it went there as an unboxed number.</summary>
+            private bool PushValue(string key)
+            {
+                SkipWhitespace();
+                if (index < json.Length)
+                {
+                    char c = json[index];
+                    if (c == '-' || IsDigit(c)) return PushNumberMember(key, ParseNumber());
+                }
+                Push(key, ParseValue());
+                return false;
+            }
+
+            /// <summary>Pushes a number member: a shared box for a small whole one, else a mark and the plain double.</summary>
+            private bool PushNumberMember(string key, double value)
+            {
+                if (value >= 0 && value < SmallWholeNumbers.Length && value == (int)value && !double.IsNegative(value))
+                {
+                    Push(key, SmallWholeNumbers[(int)value]);
+                    return false;
+                }
+                if (count == values.Length) GrowMembers();
+                keys[count] = key;
+                values[count] = PendingNumber;
+                memberNumbers[count] = value;
+                count++;
+                return true;
+            }
+
+            private void GrowMembers()
+            {
+                Grow(ref values, count);
+                Grow(ref keys, count);
+                Grow(ref memberNumbers, count);
             }
 
             private void PushNumber(double value)
