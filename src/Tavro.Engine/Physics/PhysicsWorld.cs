@@ -95,11 +95,19 @@ public sealed partial class PhysicsWorld
                 c.dirty = false;
                 if (!c.live) continue;
                 var scale = c.Transform.LossyScale;
-                if (c.shapeDirty || scale != c.builtScale) Rebuild(c, scale);
+                if (c.shapeDirty || !SameScale(scale, c.builtScale)) Rebuild(c, scale);
                 if (c.attachedBody is null) PlaceOwnBody(c);
             }
             dirtyColliders.Clear();
         }
+    }
+
+    // World scale read back from a turned object's matrix carries float noise; only a real change rebuilds the shapes.
+    private static bool SameScale(Vector3 a, Vector3 b)
+    {
+        var d = Vector3.Abs(a - b);
+        var limit = Vector3.Max(Vector3.Abs(a), Vector3.Abs(b)) * 1e-5f;
+        return d.X <= limit.X && d.Y <= limit.Y && d.Z <= limit.Z;
     }
 
     internal int IdOf(Collider c) => c.id != 0 ? c.id : c.id = ++nextId;
