@@ -1,3 +1,4 @@
+using Tavro.Viewer.App;
 using BenchmarkDotNet.Attributes;
 using Tavro.Engine.Input;
 using Tavro.Engine.Scene;
@@ -27,25 +28,12 @@ public class DemoFrameStepBenchmarks
         var keys = new ScriptedInput();
         keys.Hold(Key.W, Key.D);
         world.Input.AddSource(keys);
-        new SceneLoader(world).LoadFile(FindScene());
+        new SceneLoader(world).LoadFile(DemoScene.FindFile(ScenePath)
+            ?? throw new FileNotFoundException($"{ScenePath} not found above {Environment.CurrentDirectory} or {AppContext.BaseDirectory}"));
         // Past the start-up frames, so the measured ones are the walk itself.
         for (int i = 0; i < 10; i++) world.Step(Step);
     }
 
     [Benchmark]
     public void WorldStep() => world.Step(Step);
-
-    /// <summary>The demo scene of the repository: looked for above the working folder and above the build output (benchmarks run from deep inside bin/).</summary>
-    private static string FindScene()
-    {
-        foreach (string start in new[] { Environment.CurrentDirectory, AppContext.BaseDirectory })
-        {
-            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
-            {
-                string candidate = Path.Combine(dir.FullName, ScenePath);
-                if (File.Exists(candidate)) return candidate;
-            }
-        }
-        throw new FileNotFoundException("The demo scene was not found above " + Environment.CurrentDirectory + " or " + AppContext.BaseDirectory, ScenePath);
-    }
 }

@@ -1,3 +1,4 @@
+using Tavro.Viewer.App;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Raylib_cs;
@@ -53,7 +54,8 @@ public class DemoFrameBenchmarks
     public void SetUp()
     {
         world = new World();
-        new SceneLoader(world).LoadFile(Path.Combine(RepositoryRoot(), "scenes", "demo", Scene + ".json"));
+        new SceneLoader(world).LoadFile(DemoScene.FindFile($"scenes/demo/{Scene}.json")
+            ?? throw new FileNotFoundException($"scenes/demo/{Scene}.json not found; run the benchmark from the repository."));
         var options = new WindowOptions { Width = Width, Height = Height, VSync = false, Pointer = new ScriptedPointer() };
         if (!WindowApp.Open(options)) throw new InvalidOperationException("No display: run the benchmark under xvfb-run -a.");
         session = new WindowSession(world, world.Step, options);
@@ -137,18 +139,6 @@ public class DemoFrameBenchmarks
         var lights = new List<EngineLight>();
         new LightPicker().Pick(world.FindAll<EngineLight>(), main.Transform.Position, lights);
         shader.SetLights(lights, Ambient);
-    }
-
-    private static string RepositoryRoot()
-    {
-        foreach (var start in new[] { AppContext.BaseDirectory, Environment.CurrentDirectory })
-        {
-            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
-            {
-                if (File.Exists(Path.Combine(dir.FullName, "Tavro.slnx"))) return dir.FullName;
-            }
-        }
-        throw new DirectoryNotFoundException("Tavro.slnx not found; run the benchmark from the repository.");
     }
 
     private readonly record struct Draw(Raylib_cs.Mesh Mesh, Texture2D Texture, Color Color, Vector3 Emission, bool Unlit, Matrix4x4 Model);

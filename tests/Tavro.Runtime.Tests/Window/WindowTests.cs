@@ -1,3 +1,4 @@
+using Tavro.Viewer.App;
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
@@ -17,7 +18,7 @@ public sealed class WindowTests(VirtualDisplay display)
 {
     private const int Width = 1280, Height = 720;
 
-    private static string Scene => Path.Combine(RepositoryRoot(), "scenes", "demo", "window-test.json");
+    private static string Scene => DemoScene.FindFile("scenes/demo/window-test.json") ?? throw new FileNotFoundException("scenes/demo/window-test.json not found above the test folder.");
 
     [Fact]
     public void Demo_window_shows_the_hall_and_a_click_on_the_sign_button_toggles_the_lamp()
@@ -113,14 +114,5 @@ public sealed class WindowTests(VirtualDisplay display)
             return (mean, sumSq / n - mean * mean, image.Width, image.Height);
         }
         finally { Raylib.UnloadImage(image); }
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Tavro.slnx"))) return dir.FullName;
-        }
-        throw new DirectoryNotFoundException("Tavro.slnx not found above the test folder.");
     }
 }
