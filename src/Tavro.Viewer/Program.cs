@@ -1,3 +1,4 @@
+using Tavro.Engine.Input;
 using Tavro.Engine.Serialization;
 using Tavro.Viewer.App;
 
@@ -40,7 +41,7 @@ public static class Program
         using var host = new AppHost(options, output);
         if (options.InputScriptPath is { } scriptPath)
         {
-            try { host.UseInputScript(InputScripts.Load(scriptPath, host.World)); }
+            try { host.UseInputScript(new InputScriptPlayer(InputScript.Load(scriptPath))); }
             catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
             {
                 error.WriteLine($"tavro: {e.Message}");

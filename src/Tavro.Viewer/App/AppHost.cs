@@ -1,3 +1,4 @@
+using Tavro.Engine.Input;
 using Tavro.Engine.Platform;
 using Tavro.Engine.Scene;
 using Tavro.Engine.Serialization;
@@ -44,13 +45,13 @@ public sealed class AppHost : IDisposable
     public SceneLoader Loader { get; private set; }
 
     /// <summary>The input script that drives this run, if one was given.</summary>
-    public InputScriptRun? InputScript { get; private set; }
+    public InputScriptPlayer? InputScript { get; private set; }
 
     /// <summary>Feeds the world from a script (headless walks, window tests).</summary>
-    public void UseInputScript(InputScriptRun script)
+    public void UseInputScript(InputScriptPlayer script)
     {
         InputScript = script ?? throw new ArgumentNullException(nameof(script));
-        World.Input.AddSource(script.Source);
+        World.Input.AddSource(script);
     }
 
     /// <summary>The scene file that is loaded, if any.</summary>

@@ -25,7 +25,7 @@ public static class HeadlessRun
         var world = host.World;
         var script = host.InputScript;
         int limit = host.Options.Frames ?? (script is null ? DefaultFrames : ScriptFrameLimit);
-        if (script is { UsesPointer: true }) RoutePointer(world, script.Player);
+        if (script is { Script.UsesPointer: true }) RoutePointer(world, script);
         int frames = 0;
         while (frames < limit)
         {
@@ -46,9 +46,11 @@ public static class HeadlessRun
     private static void RoutePointer(World world, InputScriptPlayer player)
     {
         var pointer = new UiPointer(world);
+        var canvases = new List<Canvas>();
         player.PointerMoved = (position, down) =>
         {
-            foreach (var canvas in world.FindAll<Canvas>())
+            world.FindAll(canvases);
+            foreach (var canvas in canvases)
             {
                 if (canvas.RenderMode == CanvasRenderMode.ScreenOverlay && canvas.IsRoot) canvas.FitToScreen(Screen);
             }

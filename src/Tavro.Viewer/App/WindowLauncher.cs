@@ -13,7 +13,7 @@ internal static class WindowLauncher
             ScreenshotPath = host.Options.ScreenshotPath,
             Frames = host.Options.Frames,
             Load = progress => host.LoadScene(scene, progress),
-            Pointer = host.InputScript is { UsesPointer: true } script ? new ScriptPointerSource(script.Player).Attach() : null,
+            Pointer = host.InputScript is { Script.UsesPointer: true } script ? new ScriptPointerSource(script).Attach() : null,
             BeforeFrame = watcher is null ? null : () => watcher.TakeChange() ? host.ReloadScene() : null,
         };
         return WindowApp.Run(host, options);

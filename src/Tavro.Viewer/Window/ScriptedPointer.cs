@@ -1,11 +1,10 @@
-using System.Globalization;
 using System.Numerics;
 
 namespace Tavro.Viewer.Window;
 
 /// <summary>
-/// Pointing from a script, one command a line: "click X Y" (press for a frame, release the next), "move X Y",
-/// "wait N" (frames). Blank lines and lines starting with '#' are skipped. The script starts at frame 1.
+/// Pointing built in code frame by frame (tests, measurements): click, move, wait a number of frames. Input scripts
+/// point through <see cref="ScriptPointerSource"/> instead.
 /// </summary>
 public sealed class ScriptedPointer : IPointerSource
 {
@@ -13,32 +12,6 @@ public sealed class ScriptedPointer : IPointerSource
 
     /// <summary>The pointer position before the first command and after the last one.</summary>
     private Vector2 position = new(-1, -1);
-
-    public static ScriptedPointer Parse(string script)
-    {
-        ArgumentNullException.ThrowIfNull(script);
-        var pointer = new ScriptedPointer();
-        int lineNumber = 0;
-        foreach (var raw in script.Split('\n'))
-        {
-            lineNumber++;
-            var line = raw.Trim();
-            if (line.Length == 0 || line.StartsWith('#')) continue;
-            var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-            switch (parts[0].ToLowerInvariant())
-            {
-                case "click" when parts.Length == 3: pointer.Click(Number(parts[1]), Number(parts[2])); break;
-                case "move" when parts.Length == 3: pointer.Move(Number(parts[1]), Number(parts[2])); break;
-                case "wait" when parts.Length == 2 && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int n): pointer.Wait(n); break;
-                default: throw new FormatException($"Pointer script line {lineNumber}: expected 'click X Y', 'move X Y' or 'wait N', got '{line}'.");
-            }
-        }
-        return pointer;
-
-        float Number(string text) => float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v)
-            ? v
-            : throw new FormatException($"Pointer script line {lineNumber}: '{text}' is not a number.");
-    }
 
     /// <summary>Moves to the point and presses there (one frame), then releases (the next frame).</summary>
     public ScriptedPointer Click(float x, float y)
