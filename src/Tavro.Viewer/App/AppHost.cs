@@ -26,7 +26,7 @@ public sealed class AppHost : IDisposable
             Seed = options.Seed,
             Platform = platform,
         });
-        World.Http = HttpServices.Create(World);
+        World.Http = new HttpFormService(World);
         World.UrlHandler = UrlHandlers.Create(World, options);
         // XR facts are read at creation, so they are set before any scene comes in.
         World.XR.SetAll(options.Vr);
