@@ -4,14 +4,14 @@ using Tavro.Engine.Rendering;
 using Tavro.Engine.Scene;
 using Tavro.Engine.Serialization;
 using Tavro.Engine.UI;
-using Tavro.Viewer.App;
+using Tavro.Runtime.Tests.Locomotion;
 
 namespace Tavro.Runtime.Tests.Exhibits;
 
 /// <summary>The demo's framed-image template and gallery, loaded as authors write them.</summary>
 public sealed class GalleryTemplateTests
 {
-    private static string DemoFolder => Path.GetDirectoryName(DemoScene.Find() ?? throw new InvalidOperationException("demo scene not found"))!;
+    private static string DemoFolder => Path.GetDirectoryName(DemoFiles.Path("museum.json"))!;
 
     private static (World World, LoggingUrlHandler Urls) LoadGallery()
     {
@@ -19,7 +19,7 @@ public sealed class GalleryTemplateTests
         var urls = new LoggingUrlHandler(log);
         var world = new World(new WorldOptions { Log = log, UrlHandler = urls });
         world.CreateObject("EventSystem").AddComponent<EventSystem>();
-        new SceneLoader(world).LoadFile(Path.Combine(DemoFolder, "parts", "gallery.json"));
+        new SceneLoader(world).LoadFile(Path.Combine(DemoFolder, "rooms", "gallery.json"));
         return (world, urls);
     }
 

@@ -14,7 +14,7 @@ public sealed class CameraViewSceneTests
         var world = new World(new WorldOptions());
         var keys = new ScriptedInput();
         world.Input.AddSource(keys);
-        new SceneLoader(world).LoadFile(DemoFiles.Path("parts/desktop-rig.json"));
+        new SceneLoader(world).LoadFile(DemoFiles.Path("rooms/desktop-rig.json"));
         var body = world.FindWithTag("Player")!;
         var controller = body.GetComponent<TAVROAvatarPlayerController>()!;
         var camera = body.Transform.Find("Camera")!;

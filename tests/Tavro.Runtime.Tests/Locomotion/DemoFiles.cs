@@ -1,4 +1,4 @@
-using Tavro.Viewer.App;
+using Tavro.Engine.Platform;
 
 namespace Tavro.Runtime.Tests.Locomotion;
 
@@ -6,5 +6,5 @@ namespace Tavro.Runtime.Tests.Locomotion;
 internal static class DemoFiles
 {
     public static string Path(string relative) =>
-        DemoScene.FindFile("scenes/demo/" + relative) ?? throw new FileNotFoundException($"scenes/demo/{relative} not found above {AppContext.BaseDirectory}");
+        FileSearch.FindAbove("scenes/demo/" + relative) ?? throw new FileNotFoundException($"scenes/demo/{relative} not found above {AppContext.BaseDirectory}");
 }

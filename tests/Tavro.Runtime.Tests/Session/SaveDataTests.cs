@@ -76,7 +76,7 @@ public sealed class SaveDataTests : IDisposable
         [
             "Local copy saved: " + path, "File: EXP_050307_123456.csv", "Characters: 14", "Upload successful", "ok",
             "Local copy saved: " + path, "File: EXP_050307_123456.csv", "Characters: 0", "Upload successful", "ok",
-        ], Messages(world));
+        ], Frames.Messages(world));
         Assert.Equal(2, http.Posts.Count);
     }
 
@@ -91,7 +91,7 @@ public sealed class SaveDataTests : IDisposable
         var post = Assert.Single(http.Posts);
         Assert.Equal("https://example.org/VR/VRGetData.php", post.Url);
         Assert.Equal([new("block_name", "EXP_050307_123456.csv"), new KeyValuePair<string, string>("session_data", "a,b")], post.Fields);
-        Assert.Equal("Characters: 3", Messages(world)[2]);
+        Assert.Equal("Characters: 3", Frames.Messages(world)[2]);
     }
 
     [Fact]
@@ -99,7 +99,7 @@ public sealed class SaveDataTests : IDisposable
     {
         var (world, save, _) = Make();
         save.Send("😀é");
-        Assert.Contains("Characters: 3", Messages(world));
+        Assert.Contains("Characters: 3", Frames.Messages(world));
     }
 
     [Fact]
@@ -115,7 +115,7 @@ public sealed class SaveDataTests : IDisposable
         Assert.All(http.Posts, p => Assert.Equal(save.FileName, p.Fields[0].Value));
         Assert.Equal(["first", "second"], http.Posts.Select(p => p.Fields[1].Value));
         Frames.StepUntil(world, () => world.Routines.Count == 0);
-        Assert.Equal(2, Messages(world).Count(m => m == "Upload successful"));
+        Assert.Equal(2, Frames.Messages(world).Count(m => m == "Upload successful"));
     }
 
     [Theory]
@@ -165,7 +165,7 @@ public sealed class SaveDataTests : IDisposable
         save.Send("kept");
         Frames.StepUntil(world, () => world.Routines.Count == 0);
 
-        Assert.Equal(["Upload failed: No HTTP service is configured."], Messages(world));
+        Assert.Equal(["Upload failed: No HTTP service is configured."], Frames.Messages(world));
         Assert.Equal("kept", File.ReadAllText(Path.Combine(DataFolder, save.FileName)));
     }
 
@@ -179,5 +179,4 @@ public sealed class SaveDataTests : IDisposable
         Assert.True(save.debug);
     }
 
-    internal static string[] Messages(World world) => world.Log.Entries.Select(e => e.Message).ToArray();
 }

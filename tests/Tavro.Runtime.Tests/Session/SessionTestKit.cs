@@ -71,6 +71,9 @@ internal static class Frames
             if (!done()) Thread.Sleep(1);
         }
     }
+
+    /// <summary>The world's log messages, oldest first.</summary>
+    public static string[] Messages(World world) => world.Log.Entries.Select(e => e.Message).ToArray();
 }
 
 /// <summary>A text writer that many threads may write lines to while a test reads them.</summary>

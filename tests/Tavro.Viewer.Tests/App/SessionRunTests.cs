@@ -1,7 +1,8 @@
+using Tavro.Runtime;
 using Tavro.Viewer;
 using Tavro.Viewer.Receiver;
 
-namespace Tavro.Runtime.Tests.App;
+namespace Tavro.Viewer.Tests.App;
 
 public sealed class SessionRunTests : IDisposable
 {

@@ -1,3 +1,4 @@
+using Tavro.Runtime;
 using System.Numerics;
 using Tavro.Engine.Rendering;
 using Tavro.Engine.Scene;
@@ -6,7 +7,7 @@ using Tavro.Engine.UI;
 using Tavro.Viewer.App;
 using Tavro.Viewer.Window;
 
-namespace Tavro.Runtime.Tests.Window;
+namespace Tavro.Viewer.Tests.Window;
 
 [Collection("Window")]
 public sealed class GalleryWindowTests(VirtualDisplay display)
@@ -19,7 +20,7 @@ public sealed class GalleryWindowTests(VirtualDisplay display)
         Assert.False(string.IsNullOrEmpty(display.Display));
         var world = new World();
         world.CreateObject("EventSystem").AddComponent<EventSystem>();
-        var gallery = Path.Combine(Path.GetDirectoryName(DemoScene.Find()!)!, "parts", "gallery.json");
+        var gallery = Path.Combine(Path.GetDirectoryName(DemoScene.Find()!)!, "rooms", "gallery.json");
         new SceneLoader(world).LoadFile(gallery);
         // A visitor standing 3.4 m in front of the landscape on the far wall.
         var eye = world.CreateObject("Eye");

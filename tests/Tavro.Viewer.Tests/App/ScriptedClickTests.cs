@@ -7,7 +7,7 @@ using Tavro.Engine.UI;
 using Tavro.Viewer;
 using Tavro.Viewer.App;
 
-namespace Tavro.Runtime.Tests.App;
+namespace Tavro.Viewer.Tests.App;
 
 public sealed class ScriptedClickTests : IDisposable
 {

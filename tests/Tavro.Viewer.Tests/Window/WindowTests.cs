@@ -8,7 +8,7 @@ using Tavro.Engine.Serialization;
 using Tavro.Engine.UI;
 using Tavro.Viewer.Window;
 
-namespace Tavro.Runtime.Tests.Window;
+namespace Tavro.Viewer.Tests.Window;
 
 [CollectionDefinition("Window", DisableParallelization = true)]
 public sealed class WindowCollection : ICollectionFixture<VirtualDisplay>;

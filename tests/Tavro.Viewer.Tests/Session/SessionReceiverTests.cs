@@ -1,9 +1,12 @@
+using Tavro.Runtime;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using Tavro.Viewer.Receiver;
 
-namespace Tavro.Runtime.Tests.Session;
+using Tavro.Runtime.Tests.Session;
+
+namespace Tavro.Viewer.Tests.Session;
 
 /// <summary>What the receiver refuses, and its command line.</summary>
 public sealed class SessionReceiverTests : IDisposable

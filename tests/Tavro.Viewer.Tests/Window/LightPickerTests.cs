@@ -3,7 +3,7 @@ using Tavro.Engine.Rendering;
 using Tavro.Engine.Scene;
 using Tavro.Viewer.Drawing;
 
-namespace Tavro.Runtime.Tests.Window;
+namespace Tavro.Viewer.Tests.Window;
 
 public sealed class LightPickerTests
 {

@@ -1,7 +1,7 @@
 using Tavro.Engine.Platform;
 using Tavro.Viewer.App;
 
-namespace Tavro.Runtime.Tests.Exhibits;
+namespace Tavro.Viewer.Tests.Exhibits;
 
 public sealed class AppUrlHandlerTests
 {

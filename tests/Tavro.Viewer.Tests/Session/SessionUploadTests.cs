@@ -1,3 +1,4 @@
+using Tavro.Runtime;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -5,7 +6,9 @@ using Tavro.Engine.Platform;
 using Tavro.Engine.Scene;
 using Tavro.Viewer.Receiver;
 
-namespace Tavro.Runtime.Tests.Session;
+using Tavro.Runtime.Tests.Session;
+
+namespace Tavro.Viewer.Tests.Session;
 
 /// <summary>Session records sent over loopback with the real HTTP client to the real receiver (or a bare peer).</summary>
 public sealed class SessionUploadTests : IDisposable
@@ -65,7 +68,7 @@ public sealed class SessionUploadTests : IDisposable
             ? ["Local copy saved: " + local, "File: STUDY_311224_424242.csv", "Characters: " + data.Length, "Upload successful",
                "Stored STUDY_311224_424242.csv (" + expected.Length + " bytes)."]
             : [];
-        Assert.Equal(expectedLog, SaveDataTests.Messages(world));
+        Assert.Equal(expectedLog, Frames.Messages(world));
     }
 
     public enum Outage { Refused, ServerError, Stalled }
@@ -103,7 +106,7 @@ public sealed class SessionUploadTests : IDisposable
             case Outage.Stalled: Assert.Equal("Upload failed: Request timed out after 0.4 s.", error); break;
         }
         Assert.Equal(debug ? 4 : 1, world.Log.Entries.Count);
-        Assert.DoesNotContain("Upload successful", SaveDataTests.Messages(world));
+        Assert.DoesNotContain("Upload successful", Frames.Messages(world));
         Assert.Equal("kept,row", File.ReadAllText(Path.Combine(DataFolder, save.FileName)));
     }
 
@@ -122,7 +125,7 @@ public sealed class SessionUploadTests : IDisposable
         Assert.Equal(
             "block_name=STUDY_311224_424242.csv&session_data=%C3%A9+%C3%BC%26a%3Db%2Bc+50%25%7E*%0D%0An%0A%F0%9F%98%80",
             Encoding.ASCII.GetString(body));
-        Assert.Equal("yes", SaveDataTests.Messages(world)[^1]);
+        Assert.Equal("yes", Frames.Messages(world)[^1]);
     }
 
     [Fact]
@@ -135,7 +138,7 @@ public sealed class SessionUploadTests : IDisposable
         Finish(world);
 
         Assert.Equal("second", File.ReadAllText(Path.Combine(DataFolder, save.FileName)));
-        Assert.Equal(2, SaveDataTests.Messages(world).Count(m => m == "Upload successful"));
+        Assert.Equal(2, Frames.Messages(world).Count(m => m == "Upload successful"));
         Assert.Equal(2, receiverOutput.Lines.Count(l => l.Contains("-> 200 Stored " + save.FileName, StringComparison.Ordinal)));
         // They travel side by side, so either may land last; neither is torn.
         Assert.Contains(File.ReadAllText(Path.Combine(receiver.Directory, save.FileName)), new[] { "first", "second" });
@@ -155,7 +158,7 @@ public sealed class SessionUploadTests : IDisposable
         save.Send("row");
         Finish(world);
 
-        Assert.Equal(expected, SaveDataTests.Messages(world)[3..]);
+        Assert.Equal(expected, Frames.Messages(world)[3..]);
     }
 
     [Fact]
@@ -168,8 +171,8 @@ public sealed class SessionUploadTests : IDisposable
         save.Send("row");
         Finish(world);
 
-        Assert.Equal("Upload successful", SaveDataTests.Messages(world)[^2]);
-        Assert.Equal(64 * 1024, SaveDataTests.Messages(world)[^1].Length);
+        Assert.Equal("Upload successful", Frames.Messages(world)[^2]);
+        Assert.Equal(64 * 1024, Frames.Messages(world)[^1].Length);
     }
 
     [Fact]
@@ -181,7 +184,7 @@ public sealed class SessionUploadTests : IDisposable
         save.Send("row");
         Finish(world);
 
-        Assert.Equal(["Upload failed: HTTP 302 Found (redirect to /elsewhere not followed)"], SaveDataTests.Messages(world));
+        Assert.Equal(["Upload failed: HTTP 302 Found (redirect to /elsewhere not followed)"], Frames.Messages(world));
         Assert.Single(peer.Requests);
     }
 
@@ -193,7 +196,7 @@ public sealed class SessionUploadTests : IDisposable
         save.Send("row");
         Finish(world);
 
-        Assert.Equal(["Upload failed: Not an http or https address: \"ftp://example.org/VR/VRGetData.php\"."], SaveDataTests.Messages(world));
+        Assert.Equal(["Upload failed: Not an http or https address: \"ftp://example.org/VR/VRGetData.php\"."], Frames.Messages(world));
     }
 
     [Theory]

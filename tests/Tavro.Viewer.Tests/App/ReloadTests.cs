@@ -1,6 +1,6 @@
 using Tavro.Viewer.App;
 
-namespace Tavro.Runtime.Tests.App;
+namespace Tavro.Viewer.Tests.App;
 
 public sealed class ReloadTests : IDisposable
 {

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
-namespace Tavro.Runtime.Tests.Window;
+namespace Tavro.Viewer.Tests.Window;
 
 /// <summary>
 /// A display for window tests: the desktop's when DISPLAY is set, otherwise an Xvfb server started for the test run.

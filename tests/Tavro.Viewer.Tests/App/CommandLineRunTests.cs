@@ -1,8 +1,9 @@
+using Tavro.Runtime;
 using System.Text.Json;
 using Tavro.Viewer;
 using Tavro.Viewer.App;
 
-namespace Tavro.Runtime.Tests.App;
+namespace Tavro.Viewer.Tests.App;
 
 public sealed class CommandLineRunTests : IDisposable
 {
