@@ -20,14 +20,23 @@ def ceiling_light(name, pos, color=(1.0, 0.95, 0.85), intensity=1.1, rng=9):
             "children": [box("Fixture", [0, 0.12, 0], [0.8, 0.06, 0.8], "#fff8e8", emission=[0.9, 0.88, 0.8, 1], collide=False)]}
 
 def room(name, x0, x1, z0, z1, wall, floor, doors, lights, extra):
-    """A room from x0..x1, z0..z1; doors: {side: (centre, width) or "open"} with sides 'south' (z0) and 'north' (z1)."""
+    """A room from x0..x1, z0..z1; doors: {side: (centre, width) or "open"}; 'south' (z0) and 'north' (z1) doors are centred on x,
+    'west' (x0) and 'east' (x1) doors on z."""
     cx, cz, w, d = (x0 + x1) / 2, (z0 + z1) / 2, x1 - x0, z1 - z0
     parts = [
         box("Floor", [cx, -WALL / 2, cz], [w, WALL, d], floor),
         box("Ceiling", [cx, HEIGHT + WALL / 2, cz], [w, WALL, d], "#d8d8d4"),
-        box("West Wall", [x0 - WALL / 2, HEIGHT / 2, cz], [WALL, HEIGHT, d], wall),
-        box("East Wall", [x1 + WALL / 2, HEIGHT / 2, cz], [WALL, HEIGHT, d], wall),
     ]
+    for side, x in (("West", x0 - WALL / 2), ("East", x1 + WALL / 2)):
+        door = doors.get(side.lower(), "wall")
+        if door == "wall":
+            parts.append(box(f"{side} Wall", [x, HEIGHT / 2, cz], [WALL, HEIGHT, d], wall))
+            continue
+        centre, width = door
+        near, far = centre - width / 2, centre + width / 2
+        parts.append(box(f"{side} Wall South", [x, HEIGHT / 2, (z0 + near) / 2], [WALL, HEIGHT, near - z0], wall))
+        parts.append(box(f"{side} Wall North", [x, HEIGHT / 2, (far + z1) / 2], [WALL, HEIGHT, z1 - far], wall))
+        parts.append(box(f"{side} Lintel", [x, (3.0 + HEIGHT) / 2, centre], [WALL, HEIGHT - 3.0, width], wall))
     for side, z in (("South", z0 - WALL / 2), ("North", z1 + WALL / 2)):
         door = doors.get(side.lower(), "wall")
         if door == "open":
@@ -91,7 +100,8 @@ hall = room("Hall", -6, 6, -12, 0, "#e6dccb", "#6b4a32", {"north": (0, 3), "sout
              plinth("Plinth 1", (-3.5, -6), "Sphere", "#b0413e"),
              plinth("Plinth 2", (-3.5, -2), "Cube", "#3e6fb0"),
              box("Bench", [3.6, 0.25, -8], [2.0, 0.5, 0.6], "#4a3324")])
-gallery1 = room("Gallery 1", -6, 6, 0.2, 12.2, "#9fb39a", "#5a4030", {"south": "open", "north": (0, 3)},
+# Side doors at z = 9 lead west to the video room and east to the hands-on room (rooms of their own, x beyond +-6.2).
+gallery1 = room("Gallery 1", -6, 6, 0.2, 12.2, "#9fb39a", "#5a4030", {"south": "open", "north": (0, 3), "west": (9, 2.4), "east": (9, 2.4)},
                 [ceiling_light("Ceiling Light 1", [0, HEIGHT - 0.2, 3.5]), ceiling_light("Ceiling Light 2", [0, HEIGHT - 0.2, 9])],
                 [plinth("Plinth 1", (-3, 6), "Capsule", "#d9a441"), plinth("Plinth 2", (3, 6), "Cylinder", "#6d4c9e")])
 gallery2 = room("Gallery 2", -6, 6, 12.4, 24.4, "#a8585a", "#5a4030", {"south": "open", "north": (0, 3)},
