@@ -86,7 +86,7 @@ public sealed class GalleryWindowTests(VirtualDisplay display)
 
     private static (World World, SceneObject Viewer) GalleryWorld()
     {
-        var world = new World();
+        var world = TestWorlds.Create();
         world.CreateObject("EventSystem").AddComponent<EventSystem>();
         var gallery = Path.Combine(Path.GetDirectoryName(DemoScene.Find()!)!, "rooms", "gallery.json");
         new SceneLoader(world).LoadFile(gallery);
