@@ -2,6 +2,7 @@ using System.Numerics;
 using Tavro.Engine.Scene;
 using Tavro.Engine.Serialization;
 using Tavro.Runtime.Tests.Locomotion;
+using Tavro.Tests.Kit;
 
 namespace Tavro.Runtime.Tests.Cameras;
 
@@ -13,7 +14,7 @@ public sealed class CameraCollisionTests
 
     private static (World World, SceneObject Body, Transform Camera) Demo()
     {
-        var world = new World(new WorldOptions());
+        var world = TestWorlds.Create();
         new SceneLoader(world).LoadFile(DemoFiles.Path("museum.json"));
         var body = world.FindByPath("/Desktop Rig/Body")!;
         return (world, body, body.Transform.Find("Camera")!);
