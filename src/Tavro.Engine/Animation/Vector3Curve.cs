@@ -5,8 +5,8 @@ namespace Tavro.Engine.Animation;
 /// <summary>
 /// Keyframes of a three-number value at increasing times. Smooth curves are cubic Hermite segments whose slopes
 /// are the finite differences of the neighbouring keys, so a curve passes through every key. A looping curve is
-/// periodic: after its last key it runs on to its first key one clip length later (a last key that repeats the
-/// first at the clip's end is that same key).
+/// periodic: after its last key it runs on to its first key one clip length later; a last key at the clip's end
+/// is reached there and the curve starts again from the first key.
 /// </summary>
 public sealed class Vector3Curve
 {
@@ -15,8 +15,6 @@ public sealed class Vector3Curve
     private readonly float[] times;
     private readonly Vector3[] values;
     private readonly Vector3[] slopes;
-    // The keys of one period: all of them, or all but a last one that repeats the first at the clip's end.
-    private readonly int unique;
 
     /// <param name="length">The clip's length, the period of a looping curve.</param>
     public Vector3Curve(float[] times, Vector3[] values, CurveInterpolation interpolation, bool loop, float length)
@@ -33,8 +31,6 @@ public sealed class Vector3Curve
         Interpolation = interpolation;
         Loop = loop && length > 0f;
         Length = length;
-        unique = times.Length;
-        if (Loop && times.Length > 1 && times[^1] >= times[0] + length - SameTime) unique--;
         slopes = interpolation == CurveInterpolation.Smooth ? Slopes() : [];
     }
 
@@ -51,19 +47,17 @@ public sealed class Vector3Curve
     {
         int n = times.Length;
         if (n == 1) return values[0];
-        if (!Loop)
+        if (Loop)
         {
-            if (t <= times[0]) return values[0];
-            if (t >= times[n - 1]) return values[n - 1];
+            t %= Length;
+            if (t < 0f) t += Length;
+            float wrapFrom = times[n - 1] - Length;
+            if (t < times[0]) return Segment(n - 1, 0, t - wrapFrom, times[0] - wrapFrom);
+            if (t >= times[n - 1]) return Segment(n - 1, 0, t - times[n - 1], times[0] + Length - times[n - 1]);
             return Inner(t);
         }
-        if (unique == 1) return values[0];
-        t %= Length;
-        if (t < 0f) t += Length;
-        int last = unique - 1;
-        float span = times[0] + Length - times[last];
-        if (t < times[0]) return Segment(last, 0, t + Length - times[last], span);
-        if (t >= times[last]) return Segment(last, 0, t - times[last], span);
+        if (t <= times[0]) return values[0];
+        if (t >= times[n - 1]) return values[n - 1];
         return Inner(t);
     }
 
@@ -77,7 +71,7 @@ public sealed class Vector3Curve
 
     private Vector3 Segment(int a, int b, float elapsed, float span)
     {
-        if (span <= 0f) return values[b];
+        if (span <= SameTime) return values[b];
         float s = System.Math.Clamp(elapsed / span, 0f, 1f);
         if (Interpolation == CurveInterpolation.Linear) return Vector3.Lerp(values[a], values[b], s);
         float s2 = s * s, s3 = s2 * s;
@@ -89,20 +83,29 @@ public sealed class Vector3Curve
     {
         int n = times.Length;
         var m = new Vector3[n];
-        if (n < 2) return m;
-        for (int i = 0; i < unique; i++)
+        for (int i = 0; i < n; i++)
         {
             int prev = i - 1, next = i + 1;
             float tPrev, tNext;
             if (prev >= 0) tPrev = times[prev];
-            else if (Loop) { prev = unique - 1; tPrev = times[prev] - Length; }
-            else continue; // the ends of a curve that holds its end keys come to rest
-            if (next < unique || (!Loop && next < n)) tNext = times[next];
-            else if (Loop) { next = 0; tNext = times[0] + Length; }
+            else if (Loop)
+            {
+                // The key before the first, one period back; a last key at the clip's end stands on the first and is passed over.
+                prev = n - 1;
+                while (prev > 0 && times[prev] - Length >= times[0] - SameTime) prev--;
+                tPrev = times[prev] - Length;
+            }
+            else continue; // a curve that holds its end keys comes to rest at them
+            if (next < n) tNext = times[next];
+            else if (Loop)
+            {
+                next = 0;
+                while (next < n - 1 && times[next] + Length <= times[n - 1] + SameTime) next++;
+                tNext = times[next] + Length;
+            }
             else continue;
-            if (tNext - tPrev > 0f) m[i] = (values[next] - values[prev]) / (tNext - tPrev);
+            if (tNext - tPrev > SameTime) m[i] = (values[next] - values[prev]) / (tNext - tPrev);
         }
-        if (unique < n) m[n - 1] = m[0];
         return m;
     }
 }
