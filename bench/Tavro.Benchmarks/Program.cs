@@ -3,14 +3,16 @@ using Tavro.Benchmarks.FrameRate;
 
 namespace Tavro.Benchmarks;
 
-/// <summary>Runs the benchmarks chosen on the command line (BenchmarkDotNet's switcher); "--paired [scene...]" runs the paired frame-rate comparison instead.</summary>
+/// <summary>Runs the benchmarks chosen on the command line (BenchmarkDotNet's switcher); "--paired [--msaa] [scene...]" runs the paired frame-rate comparison instead.</summary>
 public static class Program
 {
     public static void Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "--paired")
         {
-            foreach (var scene in args.Length > 1 ? args[1..] : ["museum", "window-test"]) PairedFrameRun.Run(scene);
+            bool msaa = args.Contains("--msaa");
+            var scenes = args.Skip(1).Where(a => a != "--msaa").ToArray();
+            foreach (var scene in scenes.Length > 0 ? scenes : ["museum", "window-test"]) PairedFrameRun.Run(scene, msaa);
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -35,7 +35,7 @@ public class DemoFrameBenchmarks
     private long frame;
 
     // The bare loop's state: what to draw worked out once, as a hand-written Raylib program would.
-    private LitShader? shader;
+    private BaselineLitShader? shader;
     private Primitives? primitives;
     private GpuTextures? textures;
     private Fonts? fonts;
@@ -44,6 +44,9 @@ public class DemoFrameBenchmarks
     private readonly List<Draw> draws = new();
     private readonly List<(Texture2D Texture, Matrix4x4 Model)> quads = new();
     private Camera3D camera;
+
+    /// <summary>Whether the window is multisampled; both sides draw into the same window.</summary>
+    public bool Msaa { get; set; }
 
     [Params("museum", "window-test")]
     public string Scene { get; set; } = "museum";
@@ -57,7 +60,7 @@ public class DemoFrameBenchmarks
         world = TestWorlds.Create();
         new SceneLoader(world).LoadFile(DemoScene.FindFile($"scenes/demo/{Scene}.json")
             ?? throw new FileNotFoundException($"scenes/demo/{Scene}.json not found; run the benchmark from the repository."));
-        var options = new WindowOptions { Width = Width, Height = Height, VSync = false, Pointer = new ScriptedPointer() };
+        var options = new WindowOptions { Width = Width, Height = Height, VSync = false, Msaa = Msaa, Pointer = new ScriptedPointer() };
         if (!WindowApp.Open(options)) throw new InvalidOperationException("No display: run the benchmark under xvfb-run -a.");
         session = new WindowSession(world, world.Step, options);
         if (!session.Load()) throw new InvalidOperationException("The demo scene did not load.");
@@ -109,7 +112,7 @@ public class DemoFrameBenchmarks
     /// <summary>What the app draws for the settled world, taken once: renderers, their pictures, the signs' textures, the lights chosen for the eye.</summary>
     private unsafe void SetUpBare()
     {
-        shader = new LitShader();
+        shader = new BaselineLitShader();
         primitives = new Primitives();
         textures = new GpuTextures(world.Log);
         fonts = new Fonts(world.Log);

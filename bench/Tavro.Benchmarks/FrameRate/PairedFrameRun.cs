@@ -14,9 +14,9 @@ public static class PairedFrameRun
 {
     private const int FramesPerBlock = 60, Rounds = 20, WarmUpRounds = 2;
 
-    public static void Run(string scene)
+    public static void Run(string scene, bool msaa = false)
     {
-        var bench = new DemoFrameBenchmarks { Scene = scene };
+        var bench = new DemoFrameBenchmarks { Scene = scene, Msaa = msaa };
         bench.SetUp();
         try
         {
@@ -41,7 +41,7 @@ public static class PairedFrameRun
             double sd = Math.Sqrt(ratios.Sum(x => (x - mean) * (x - mean)) / (ratios.Count - 1));
             ratios.Sort();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{scene}: tavro {tavro / Rounds:0.000} ms ({1000 / (tavro / Rounds):0} fps), bare {bare / Rounds:0.000} ms ({1000 / (bare / Rounds):0} fps), " +
+                $"{scene}{(msaa ? " (4x MSAA)" : "")}: tavro {tavro / Rounds:0.000} ms ({1000 / (tavro / Rounds):0} fps), bare {bare / Rounds:0.000} ms ({1000 / (bare / Rounds):0} fps), " +
                 $"ratio {tavro / bare:0.000} (per round: mean {mean:0.000}, sd {sd:0.000}, median {ratios[ratios.Count / 2]:0.000}, " +
                 $"range {ratios[0]:0.000}-{ratios[^1]:0.000}; {Rounds} rounds of {FramesPerBlock} frames a side), " +
                 $"{allocated / (Rounds * (long)FramesPerBlock)} B allocated a tavro frame"));

@@ -20,6 +20,9 @@ public sealed class Light : Component
     /// <summary>Full cone angle of a spot light in degrees.</summary>
     public float SpotAngle { get; set; } = 45f;
 
+    /// <summary>Directional and spot lights cast shadows of renderers that cast them (point lights never do).</summary>
+    public bool CastShadows { get; set; } = true;
+
     /// <summary>Flips <see cref="Enabled"/>; for switches bound in scene files.</summary>
     public void Toggle() => Enabled = !Enabled;
 }

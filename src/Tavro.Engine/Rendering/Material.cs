@@ -6,7 +6,7 @@ namespace Tavro.Engine.Rendering;
 public sealed class Material
 {
     /// <summary>The lit shader's properties: both texture names that content uses answer, so either can carry the picture.</summary>
-    public static readonly IReadOnlyList<string> LitProperties = ["_BaseMap", "_MainTex", "_BaseColor", "_Color", "_EmissionColor"];
+    public static readonly IReadOnlyList<string> LitProperties = ["_BaseMap", "_MainTex", "_BumpMap", "_BaseColor", "_Color", "_EmissionColor"];
 
     private readonly HashSet<string> properties;
     private readonly Dictionary<string, Texture?> textures = new(StringComparer.Ordinal);
@@ -22,6 +22,15 @@ public sealed class Material
 
     /// <summary>Light the surface gives off by itself (lamps, screens).</summary>
     public Color Emission { get; set; } = new(0, 0, 0, 1);
+
+    /// <summary>
+    /// Texture repeats per metre, laid on the surface in world space along its facing axis, so walls and floors of any
+    /// size share one texel density; zero (the default) uses the mesh's own texture coordinates (pictures, models).
+    /// </summary>
+    public System.Numerics.Vector2 Tiling { get; set; }
+
+    /// <summary>The surface's normal map ("_BumpMap"), if any: tangent-space normals in the usual RGB encoding.</summary>
+    public Texture? NormalMap => GetTexture("_BumpMap");
 
     /// <summary>Drawn without lighting (video screens, signs).</summary>
     public bool Unlit { get; set; }
@@ -51,7 +60,7 @@ public sealed class Material
 
     public Material Clone()
     {
-        var m = new Material(properties) { Name = Name, Color = Color, Emission = Emission, Unlit = Unlit };
+        var m = new Material(properties) { Name = Name, Color = Color, Emission = Emission, Unlit = Unlit, Tiling = Tiling };
         foreach (var (k, v) in textures) m.textures[k] = v;
         return m;
     }

@@ -187,9 +187,14 @@ public sealed partial class SceneLoader
                 case "Color": m.Color = ConvertColor(value, file); break;
                 case "Emission": m.Emission = ConvertColor(value, file); break;
                 case "Unlit": m.Unlit = ExpectBool(value, file); break;
+                case "Tiling":
+                    var t = ExpectFloats(value, 1, 2, file);
+                    m.Tiling = new Vector2(t[0], t.Length > 1 ? t[1] : t[0]);
+                    if (!(m.Tiling.X >= 0 && m.Tiling.Y >= 0 && float.IsFinite(m.Tiling.X) && float.IsFinite(m.Tiling.Y))) throw file.Error(value, "Tiling needs repeats per metre of 0 or more, such as [0.5, 0.5]");
+                    break;
                 default:
                     if (!m.HasProperty(key))
-                        throw file.Error(value, $"unknown material property '{key}' (expected Name, Color, Emission, Unlit or a texture property: {string.Join(", ", m.PropertyNames.Where(n => n.StartsWith('_')))})");
+                        throw file.Error(value, $"unknown material property '{key}' (expected Name, Color, Emission, Unlit, Tiling or a texture property: {string.Join(", ", m.PropertyNames.Where(n => n.StartsWith('_')))})");
                     m.SetTexture(key, (Texture2D)LoadAsset(value, typeof(Texture2D), file));
                     break;
             }

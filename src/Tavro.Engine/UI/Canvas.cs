@@ -59,10 +59,13 @@ public sealed class Canvas : Component
         }
     }
 
-    /// <summary>Sizes an overlay canvas for a screen of <paramref name="screenPixels"/>, through its scaler if it has one.</summary>
-    public void FitToScreen(Vector2 screenPixels)
+    /// <summary>
+    /// Sizes an overlay canvas for a screen of <paramref name="screenPixels"/>, through its scaler if it has one, and
+    /// larger still by <paramref name="uiScale"/> (the visitor's text size; the canvas then lays out on fewer units).
+    /// </summary>
+    public void FitToScreen(Vector2 screenPixels, float uiScale = 1f)
     {
-        float scale = SceneObject.GetComponent<CanvasScaler>()?.ScaleFor(screenPixels) ?? 1f;
+        float scale = (SceneObject.GetComponent<CanvasScaler>()?.ScaleFor(screenPixels) ?? 1f) * (uiScale > 0 && float.IsFinite(uiScale) ? uiScale : 1f);
         if (!(scale > 0) || !float.IsFinite(scale)) scale = 1f;
         if (ScaleFactor != scale) { ScaleFactor = scale; Version++; }
         ScreenSize = screenPixels / scale;

@@ -43,6 +43,9 @@ public sealed class AppHost : IDisposable
         Assets = ExhibitionServices.Assets(),
     };
 
+    /// <summary>How the line of a reload that failed begins.</summary>
+    public const string NotReloaded = "Not reloaded: ";
+
     public AppOptions Options { get; }
 
     public TextWriter Console { get; }
@@ -89,7 +92,7 @@ public sealed class AppHost : IDisposable
         catch (SceneFileException e)
         {
             World.Log.Error($"Scene not reloaded: {e.Message}");
-            return $"Not reloaded: {e.Message}";
+            return $"{NotReloaded}{e.Message}";
         }
         World.Unload();
         Loader = new SceneLoader(World);

@@ -29,6 +29,12 @@ public sealed class AppOptions
     /// <summary>Seeds the random source; none draws the seed from the operating system, so sessions started together differ.</summary>
     public int? Seed { get; set; }
 
+    /// <summary>In a window, step the world by 1/60 s a frame instead of the measured frame time.</summary>
+    public bool FixedStep { get; set; }
+
+    /// <summary>The window's text size for this run; none takes the remembered one.</summary>
+    public float? UiScale { get; set; }
+
     /// <summary>Write log lines to the console as they happen.</summary>
     public bool EchoLog { get; set; } = true;
 }

@@ -19,6 +19,9 @@ public sealed class CommandLine
           --input FILE        play an input script (see docs/input-scripts.md)
           --dump FILE         write the scene's state after the last frame as JSON
           --screenshot FILE   write a PNG of the window after the last frame (with --frames) and exit
+          --fixed-step        in a window, step the world by 1/60 s a frame (default: the real frame time)
+          --ui-scale S        text size of overlays, toasts and viewers, 0.5 to 3 (default: the one last
+                              chosen with Ctrl + / Ctrl - in the window, else 1)
           --seed N            seed for random numbers
           --data DIR          the data folder for session copies, the log and screenshots
                               (default: $TAVRO_DATA_DIR, else $XDG_DATA_HOME/tavro, else ~/.local/share/tavro)
@@ -61,6 +64,8 @@ public sealed class CommandLine
                 case "--dump": options.DumpPath = Value(args, ref i); break;
                 case "--data": options.DataPath = Value(args, ref i); break;
                 case "--screenshot": options.ScreenshotPath = Value(args, ref i); break;
+                case "--fixed-step": options.FixedStep = true; break;
+                case "--ui-scale": options.UiScale = Scale(a, Value(args, ref i)); break;
                 default:
                     if (a.StartsWith('-')) throw new UsageException($"unknown option '{a}'");
                     if (options.ScenePath is not null) throw new UsageException($"more than one scene given ('{options.ScenePath}', '{a}')");
@@ -80,6 +85,13 @@ public sealed class CommandLine
 
     private static int Int(string option, string text) =>
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : throw new UsageException($"{option} needs a whole number, not '{text}'");
+
+    private static float Scale(string option, string text)
+    {
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v) || v < 0.5f || v > 3f)
+            throw new UsageException($"{option} needs a number from 0.5 to 3, not '{text}'");
+        return v;
+    }
 
     private static int PositiveInt(string option, string text)
     {

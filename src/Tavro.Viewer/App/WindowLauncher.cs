@@ -15,7 +15,13 @@ internal static class WindowLauncher
             Load = progress => host.LoadScene(scene, progress),
             Pointer = host.InputScript is { Script.UsesPointer: true } script ? new ScriptPointerSource(script).Attach() : null,
             BeforeFrame = watcher is null ? null : () => watcher.TakeChange() ? host.ReloadScene() : null,
+            IsErrorNotice = line => line.StartsWith(AppHost.NotReloaded, StringComparison.Ordinal),
+            FixedStep = host.Options.FixedStep ? HeadlessRun.FrameStep : null,
+            UiScale = host.Options.UiScale,
         };
-        return WindowApp.Run(host, options);
+        int code = WindowApp.Run(host, options);
+        // As a headless run does: the state after the last frame, for outside tools.
+        if (code == WindowApp.Ok && host.Options.DumpPath is { } dump) Engine.Serialization.SceneDump.WriteFile(host.World, dump);
+        return code;
     }
 }

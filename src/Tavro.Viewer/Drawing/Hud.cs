@@ -38,19 +38,35 @@ public sealed class Hud(Fonts fonts)
         fonts.Draw($"{(int)(System.Math.Clamp(progress, 0f, 1f) * 100)} %", new Vector2(bar.X + w + 12, bar.Y - 2), 20, Text);
     }
 
-    public void DrawHelp(Vector2 screen)
+    /// <summary>
+    /// The controls, in a box that fits its text at <paramref name="scale"/> (the UI scale); when the screen is too
+    /// narrow, the descriptions wrap onto further lines.
+    /// </summary>
+    public void DrawHelp(Vector2 screen, float scale = 1f)
     {
-        const float size = 20, row = 28;
-        float w = 520, h = 70 + Controls.Count * row;
-        var box = new Rectangle(24, 24, w, h);
-        Raylib.DrawRectangleRec(box, Panel);
-        fonts.Draw("Controls", new Vector2(box.X + 20, box.Y + 16), 26, Accent, bold: true);
-        float y = box.Y + 56;
+        float size = 20 * scale, heading = 26 * scale, pad = 20 * scale, gap = 24 * scale, row = LineHeight(size) + 6 * scale;
+        float keysWidth = 0, actionsWidth = 0;
         foreach (var (keys, action) in Controls)
         {
-            fonts.Draw(keys, new Vector2(box.X + 20, y), size, Accent);
-            fonts.Draw(action, new Vector2(box.X + 220, y), size, Text);
-            y += row;
+            keysWidth = MathF.Max(keysWidth, fonts.MeasureWidth(keys, size));
+            actionsWidth = MathF.Max(actionsWidth, fonts.MeasureWidth(action, size));
+        }
+        float margin = 24 * scale;
+        float maxWidth = MathF.Max(screen.X - 2 * margin, 200);
+        float w = MathF.Min(pad * 2 + keysWidth + gap + actionsWidth, maxWidth);
+        float actionWidth = MathF.Max(w - pad * 2 - keysWidth - gap, 60);
+        float h = pad + LineHeight(heading) + 12 * scale;
+        foreach (var (_, action) in Controls) h += row * Wrap(action, size, actionWidth, lines);
+        h += pad;
+        var box = new Rectangle(margin, margin, w, h);
+        Raylib.DrawRectangleRec(box, Panel);
+        fonts.Draw("Controls", new Vector2(box.X + pad, box.Y + pad * 0.8f), heading, Accent, bold: true);
+        float y = box.Y + pad + LineHeight(heading) + 12 * scale;
+        foreach (var (keys, action) in Controls)
+        {
+            fonts.Draw(keys, new Vector2(box.X + pad, y), size, Accent);
+            int n = Wrap(action, size, actionWidth, lines);
+            for (int i = 0; i < n; i++, y += row) fonts.Draw(lines[i], new Vector2(box.X + pad + keysWidth + gap, y), size, Text);
         }
     }
 
@@ -94,12 +110,61 @@ public sealed class Hud(Fonts fonts)
         fonts.Draw(message, new Vector2((screen.X - w) / 2 + 20, screen.Y / 2 - 12), 22, Text);
     }
 
-    /// <summary>A line across the top of the screen (reloads, their errors).</summary>
-    public void DrawNotice(Vector2 screen, string message)
+    /// <summary>A message across the top of the screen (reloads, their errors), wrapped to the screen's width; errors in the accent colour.</summary>
+    public void DrawNotice(Vector2 screen, string message, float scale = 1f, bool error = false)
     {
-        const float size = 18;
-        float w = System.Math.Min(fonts.MeasureWidth(message, size) + 32, screen.X - 20);
-        Raylib.DrawRectangleRec(new Rectangle((screen.X - w) / 2, 10, w, 34), Panel);
-        fonts.Draw(message, new Vector2((screen.X - w) / 2 + 16, 18), size, Text);
+        float size = 18 * scale, pad = 14 * scale, line = LineHeight(size);
+        float maxText = MathF.Max(screen.X - 20 - 2 * pad, 100);
+        int n = Wrap(message, size, maxText, lines);
+        float textWidth = 0;
+        for (int i = 0; i < n; i++) textWidth = MathF.Max(textWidth, fonts.MeasureWidth(lines[i], size));
+        float w = textWidth + 2 * pad, h = n * line + pad;
+        var box = new Rectangle((screen.X - w) / 2, 10, w, h);
+        Raylib.DrawRectangleRec(box, Panel);
+        if (error) Raylib.DrawRectangleRec(new Rectangle(box.X, box.Y, 4 * scale, h), Accent);
+        for (int i = 0; i < n; i++) fonts.Draw(lines[i], new Vector2(box.X + pad, box.Y + pad / 2 + i * line), size, error ? Accent : Text);
+    }
+
+    /// <summary>A short word near the bottom of the screen, fading out (the camera view's name, "Saved ...").</summary>
+    public void DrawToast(Vector2 screen, string message, float opacity, float scale = 1f)
+    {
+        float size = 24 * scale, pad = 16 * scale;
+        float maxText = MathF.Max(screen.X - 40 - 2 * pad, 100);
+        int n = Wrap(message, size, maxText, lines);
+        float textWidth = 0;
+        for (int i = 0; i < n; i++) textWidth = MathF.Max(textWidth, fonts.MeasureWidth(lines[i], size));
+        float w = textWidth + 2 * pad, h = n * LineHeight(size) + pad;
+        var box = new Rectangle((screen.X - w) / 2, screen.Y - h - 48 * scale, w, h);
+        byte a = (byte)System.Math.Clamp(opacity * 215, 0, 255);
+        Raylib.DrawRectangleRec(box, new Color(Panel.R, Panel.G, Panel.B, a));
+        var color = new Color(Text.R, Text.G, Text.B, (byte)System.Math.Clamp(opacity * 255, 0, 255));
+        for (int i = 0; i < n; i++) fonts.Draw(lines[i], new Vector2(box.X + pad, box.Y + pad / 2 + i * LineHeight(size)), size, color);
+    }
+
+    private float LineHeight(float size) => fonts.LineHeight(size);
+
+    // Reused for wrapping, so drawing allocates nothing once the lines are known.
+    private readonly List<string> lines = new();
+
+    /// <summary>Breaks <paramref name="text"/> at spaces (and at its own line breaks) into lines no wider than <paramref name="width"/>; a word wider than that gets a line of its own.</summary>
+    private int Wrap(string text, float size, float width, List<string> into)
+    {
+        into.Clear();
+        foreach (var paragraph in text.Split('\n'))
+        {
+            string current = "";
+            foreach (var word in paragraph.Split(' '))
+            {
+                var candidate = current.Length == 0 ? word : current + " " + word;
+                if (current.Length > 0 && fonts.MeasureWidth(candidate, size) > width)
+                {
+                    into.Add(current);
+                    current = word;
+                }
+                else current = candidate;
+            }
+            into.Add(current);
+        }
+        return into.Count;
     }
 }

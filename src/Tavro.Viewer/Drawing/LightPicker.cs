@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tavro.Engine.Math;
 using Tavro.Engine.Rendering;
 
 namespace Tavro.Viewer.Drawing;
@@ -11,14 +12,20 @@ public sealed class LightPicker
 
     public LightPicker() => byInfluence = Compare;
 
-    /// <summary>Fills <paramref name="into"/> (cleared first) with the chosen lights among <paramref name="candidates"/>, strongest influence first.</summary>
-    public void Pick(IReadOnlyList<Light> candidates, Vector3 eye, List<Light> into)
+    /// <summary>
+    /// Fills <paramref name="into"/> (cleared first) with the chosen lights among <paramref name="candidates"/>, strongest
+    /// influence first. With a <paramref name="view"/>, point and spot lights whose reach lies wholly outside it are left
+    /// out: they light nothing the eye sees, and each light costs every pixel.
+    /// </summary>
+    public void Pick(IReadOnlyList<Light> candidates, Vector3 eye, List<Light> into, Frustum? view = null)
     {
         into.Clear();
         for (int i = 0; i < candidates.Count; i++)
         {
             var l = candidates[i];
-            if (l.Enabled && l.Intensity > 0) into.Add(l);
+            if (!l.Enabled || !(l.Intensity > 0)) continue;
+            if (view is { } v && l.Kind != LightKind.Directional && !v.Intersects(new Bounds(l.Transform.Position, new Vector3(MathF.Max(l.Range, 0f))))) continue;
+            into.Add(l);
         }
         this.eye = eye;
         // A delegate made once: a lambda capturing the eye would be a new allocation every frame.

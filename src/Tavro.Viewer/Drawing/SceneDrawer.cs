@@ -16,10 +16,16 @@ namespace Tavro.Viewer.Drawing;
 /// <summary>Draws a world as its main camera sees it: lit meshes, world-space canvases in the 3D view, overlay canvases on top.</summary>
 public sealed unsafe class SceneDrawer : IDisposable
 {
-    private static readonly Vector3 Ambient = new(0.22f, 0.22f, 0.25f);
-
     private readonly Log log;
     private readonly LitShader lit;
+    private readonly ShadowMaps shadows;
+    private readonly SkyDrawer skyDrawer;
+    private readonly List<Sky> skies = new();
+    private readonly List<Visible> visible = new();
+    private readonly Comparison<Visible> nearestFirst = static (a, b) => a.Distance.CompareTo(b.Distance);
+    // Made once: method groups handed over each frame would be new delegates each time.
+    private readonly Func<MeshRenderer, Bounds> boundsOf;
+    private readonly Action<MeshRenderer, Raylib_cs.Material> drawDepth;
     private readonly Primitives primitives;
     private readonly Raylib_cs.Material surface;
     private readonly Dictionary<string, Model?> models = new(StringComparer.Ordinal);
@@ -46,6 +52,20 @@ public sealed unsafe class SceneDrawer : IDisposable
         WorldCanvases = new WorldCanvasCache(Canvases);
         surface = Raylib.LoadMaterialDefault();
         if (lit.IsValid) surface.Shader = lit.Shader;
+        shadows = new ShadowMaps();
+        skyDrawer = new SkyDrawer();
+        boundsOf = WorldBounds;
+        drawDepth = DrawDepth;
+    }
+
+    /// <summary>The shadow maps of the 3D view (how often they were drawn, for tests).</summary>
+    public ShadowMaps Shadows => shadows;
+
+    /// <summary>The scene's sky, if it has one: the first active <see cref="Sky"/>.</summary>
+    public Sky? SkyOf(World world)
+    {
+        world.FindAll(skies);
+        return skies.Count > 0 ? skies[0] : null;
     }
 
     public GpuTextures Textures { get; }
@@ -81,7 +101,8 @@ public sealed unsafe class SceneDrawer : IDisposable
     /// Updates canvas textures; call before <see cref="BeginDrawing"/> work that uses them, outside any drawing mode.
     /// Only canvases that <paramref name="view"/> (the main camera unless given) can see are redrawn.
     /// </summary>
-    public void Prepare(World world, Vector2 screenPixels, EngineCamera? view = null)
+    /// <remarks><paramref name="uiScale"/> enlarges overlay canvases beyond what their scalers give (the visitor's text size).</remarks>
+    public void Prepare(World world, Vector2 screenPixels, EngineCamera? view = null, float uiScale = 1f)
     {
         worldCanvases.Clear();
         overlays.Clear();
@@ -90,7 +111,7 @@ public sealed unsafe class SceneDrawer : IDisposable
         {
             if (!c.IsRoot) continue;
             if (c.RenderMode == CanvasRenderMode.WorldSpace) worldCanvases.Add(c);
-            else { c.FitToScreen(screenPixels); overlays.Add(c); }
+            else { c.FitToScreen(screenPixels, uiScale); overlays.Add(c); }
         }
         WorldCanvases.Refresh(worldCanvases, (view ?? world.MainCamera)?.ViewFrustum());
         overlays.Sort(bySortOrder);
@@ -99,20 +120,31 @@ public sealed unsafe class SceneDrawer : IDisposable
     /// <summary>The 3D view from <paramref name="camera"/>: meshes and world-space canvases.</summary>
     public void Draw3D(World world, EngineCamera camera)
     {
-        Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
-        world.FindAll(allLights);
-        lightPicker.Pick(allLights, camera.Transform.Position, lights);
-        lit.SetLights(lights, Ambient);
-        Raylib.BeginMode3D(SpaceConversion.Camera(camera));
         var view = camera.ViewFrustum();
+        world.FindAll(allLights);
+        lightPicker.Pick(allLights, camera.Transform.Position, lights, view);
         world.FindAll(renderers);
-        Submitted = 0;
+        // Shadow maps first: they draw into their own targets.
+        shadows.Update(lights, renderers, boundsOf, drawDepth);
+        var sky = SkyOf(world);
+        Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
+        lit.SetLights(lights, sky is null ? Ambient.Indoor : Ambient.Of(sky), shadows);
+        Raylib.BeginMode3D(SpaceConversion.Camera(camera));
+        shadows.Bind();
+        // Nearest first: what a near surface hides is then never shaded, which is most of the cost without a GPU.
+        var eye = camera.Transform.Position;
+        visible.Clear();
         foreach (var r in renderers)
         {
-            if (!r.Enabled || !view.Intersects(WorldBounds(r))) continue;
-            DrawRenderer(r);
-            Submitted++;
+            if (!r.Enabled) continue;
+            var bounds = WorldBounds(r);
+            if (!view.Intersects(bounds)) continue;
+            visible.Add(new Visible(r, Vector3.DistanceSquared(eye, Vector3.Clamp(eye, bounds.Min, bounds.Max))));
         }
+        visible.Sort(nearestFirst);
+        foreach (var v in visible) DrawRenderer(v.Renderer);
+        Submitted = visible.Count;
+        if (sky is not null) skyDrawer.Draw(sky, camera.Transform.Position, Sun());
         DrawWorldCanvases(view);
         Raylib.EndMode3D();
     }
@@ -147,9 +179,32 @@ public sealed unsafe class SceneDrawer : IDisposable
     {
         surface.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
         surface.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+        var normalMap = m?.NormalMap is { } nm ? Textures.Get(nm) : default;
+        surface.Maps[(int)MaterialMapIndex.Normal].Texture = normalMap;
         var e = m?.Emission ?? default;
-        lit.SetSurface(new Vector3(e.R, e.G, e.B), m?.Unlit ?? false);
+        lit.SetSurface(new Vector3(e.R, e.G, e.B), m?.Unlit ?? false, m?.Tiling ?? default, normalMap.Id != 0);
         Raylib.DrawMesh(mesh, surface, model);
+    }
+
+    /// <summary>A shadow caster's meshes into a shadow map, with the depth material it is handed.</summary>
+    private void DrawDepth(MeshRenderer r, Raylib_cs.Material depth)
+    {
+        var ltw = r.Transform.LocalToWorld;
+        if (r.Mesh.ModelPath is { } path)
+        {
+            if (ModelFor(path) is not { } model) return;
+            for (int i = 0; i < model.MeshCount; i++) Raylib.DrawMesh(model.Meshes[i], depth, SpaceConversion.ModelMatrix(ltw));
+            return;
+        }
+        if (!primitives.TryGet(r.Mesh.Primitive, out var mesh, out var offset)) return;
+        Raylib.DrawMesh(mesh, depth, SpaceConversion.ModelMatrix(offset * ltw));
+    }
+
+    /// <summary>The view's directional light shown as the sun: the first one chosen.</summary>
+    private Light? Sun()
+    {
+        foreach (var l in lights) if (l.Kind == LightKind.Directional) return l;
+        return null;
     }
 
     /// <summary>Renderers drawn in the last 3D view (those within the camera's view).</summary>
@@ -180,6 +235,7 @@ public sealed unsafe class SceneDrawer : IDisposable
         // UI panels show both faces, as signs are seen from either side.
         Rlgl.DisableBackfaceCulling();
         lit.SetSurface(Vector3.Zero, unlit: true);
+        surface.Maps[(int)MaterialMapIndex.Normal].Texture = default;
         foreach (var c in worldCanvases)
         {
             if (!view.Intersects(WorldCanvasCache.WorldBoundsOf(c))) continue;
@@ -214,6 +270,8 @@ public sealed unsafe class SceneDrawer : IDisposable
         return model;
     }
 
+    private readonly record struct Visible(MeshRenderer Renderer, float Distance);
+
     private static Tavro.Engine.Math.Color FromRaylib(Color c) => new(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
 
     public void Dispose()
@@ -224,6 +282,8 @@ public sealed unsafe class SceneDrawer : IDisposable
         Fonts.Dispose();
         Textures.Dispose();
         primitives.Dispose();
+        shadows.Dispose();
+        skyDrawer.Dispose();
         lit.Dispose();
     }
 }

@@ -17,11 +17,14 @@ public sealed class WindowOptions
     /// <summary>Close after this many frames; none runs until the window is closed.</summary>
     public int? Frames { get; init; }
 
-    /// <summary>Seconds per frame handed to the world; none uses the measured frame time. Counted runs default to 1/60.</summary>
+    /// <summary>Seconds per frame handed to the world; none uses the measured frame time (also with <see cref="Frames"/>).</summary>
     public float? FixedStep { get; init; }
 
     /// <summary>Wait for the display's refresh; off for measuring.</summary>
     public bool VSync { get; init; } = true;
+
+    /// <summary>Ask for 4x multisampled anti-aliasing.</summary>
+    public bool Msaa { get; init; } = true;
 
     /// <summary>Start with the frame-rate overlay shown.</summary>
     public bool ShowStats { get; init; }
@@ -37,6 +40,12 @@ public sealed class WindowOptions
 
     /// <summary>Asked at the start of each frame; a line it returns is shown for a few seconds (live reload reports here).</summary>
     public Func<string?>? BeforeFrame { get; init; }
+
+    /// <summary>Whether a line from <see cref="BeforeFrame"/> reports a failure: such a line stays on screen until the next one.</summary>
+    public Func<string, bool>? IsErrorNotice { get; init; }
+
+    /// <summary>The UI scale for this run (overlays, toasts, viewers); none takes the remembered one.</summary>
+    public float? UiScale { get; init; }
 
     /// <summary>Called after each frame is drawn with the frame's number; for tests and measurements.</summary>
     public Action<WindowFrame>? AfterFrame { get; init; }

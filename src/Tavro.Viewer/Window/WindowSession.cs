@@ -29,8 +29,14 @@ internal sealed class WindowSession : IDisposable
     private bool wasDown;
     private string? notice;
     private double noticeUntil;
+    private bool noticeIsError;
+    private string? toast;
+    private double toastUntil;
+    private string? viewName;
+    private readonly WindowSettings settings;
 
     private const double NoticeSeconds = 4;
+    private const double ToastSeconds = 1.6;
 
     public WindowSession(World world, Action<float> step, WindowOptions options)
     {
@@ -45,6 +51,8 @@ internal sealed class WindowSession : IDisposable
         pointerSource = options.Pointer ?? new MousePointer(desktop);
         pointer = new UiPointer(world);
         showStats = options.ShowStats;
+        settings = WindowSettings.Load(world.Platform.PersistentDataPath);
+        if (options.UiScale is { } scale) settings.UiScale = WindowSettings.ClampScale(scale);
         previousMeasurer = world.Ui.TextMeasurer;
         world.Ui.TextMeasurer = drawer.Fonts;
         world.Input.AddSource(keyboard);
@@ -55,7 +63,9 @@ internal sealed class WindowSession : IDisposable
     {
         if (!Load()) return WindowApp.Failed;
         int? frames = options.Frames ?? (options.ScreenshotPath is not null ? WindowOptions.DefaultScreenshotFrames : null);
-        float? fixedStep = options.FixedStep ?? (frames is not null ? 1f / 60f : null);
+        // Real time unless asked otherwise, counted runs too: what a window shows moves as fast as it would for a visitor.
+        float? fixedStep = options.FixedStep;
+        var pacer = new FramePacer(options.VSync, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds;
         for (long frame = 1; !quit && !Raylib.WindowShouldClose(); frame++)
@@ -66,6 +76,7 @@ internal sealed class WindowSession : IDisposable
             bool lastFrame = frames is not null && frame >= frames;
             if (!Frame(frame, frameSeconds, fixedStep ?? (float)System.Math.Clamp(frameSeconds, 1e-4, 0.1), lastFrame)) return WindowApp.Failed;
             if (lastFrame) break;
+            pacer.AfterFrame(clock.Elapsed.TotalSeconds - now, paused);
         }
         return WindowApp.Ok;
     }
@@ -79,9 +90,12 @@ internal sealed class WindowSession : IDisposable
             // A reload may bring new pictures and models: upload them before drawing.
             drawer.Preload(world, null);
             notice = line;
-            noticeUntil = Raylib.GetTime() + NoticeSeconds;
+            // A failed reload stays on screen until the file loads again.
+            noticeIsError = options.IsErrorNotice?.Invoke(line) ?? false;
+            noticeUntil = noticeIsError ? double.PositiveInfinity : Raylib.GetTime() + NoticeSeconds;
         }
         desktop.BeginFrame();
+        HandleUiScaleKeys();
         samples.Clear();
         pointerSource.Read(frame, samples);
         if (world.MainCamera is { } camera) camera.Aspect = screen.X / System.Math.Max(screen.Y, 1f);
@@ -95,6 +109,7 @@ internal sealed class WindowSession : IDisposable
             step(deltaTime);
         }
         HandleAppKeys(wasPaused);
+        WatchCameraView();
         var sample = samples[^1];
         bool clicked = false;
         foreach (var s in samples)
@@ -103,14 +118,14 @@ internal sealed class WindowSession : IDisposable
             wasDown = s.Down;
         }
 
-        drawer.Prepare(world, screen);
+        drawer.Prepare(world, screen, uiScale: settings.UiScale);
         Raylib.BeginDrawing();
         DrawFrame(screen, sample, clicked, frameSeconds);
         bool saved = true;
         if (lastFrame && options.ScreenshotPath is { } path) saved = Save(path);
         if (screenshotRequested) { screenshotRequested = false; SaveRequested(); }
         Raylib.EndDrawing();
-        options.AfterFrame?.Invoke(new WindowFrame(frame, screen, drawer.WorldCanvases.Redraws, frameSeconds, drawer.Submitted));
+        options.AfterFrame?.Invoke(new WindowFrame(frame, screen, drawer.WorldCanvases.Redraws, frameSeconds, drawer.Submitted, drawer.Shadows.Renders));
         return saved;
     }
 
@@ -149,6 +164,35 @@ internal sealed class WindowSession : IDisposable
         }
     }
 
+    /// <summary>Ctrl + and Ctrl − make overlays, toasts and viewers larger or smaller, Ctrl 0 resets; the choice is remembered.</summary>
+    private void HandleUiScaleKeys()
+    {
+        if (!desktop.IsControlDown) return;
+        float scale = settings.UiScale;
+        if (desktop.WasKeyPressed(KeyboardKey.Equal) || desktop.WasKeyPressed(KeyboardKey.KpAdd)) scale += WindowSettings.UiScaleStep;
+        else if (desktop.WasKeyPressed(KeyboardKey.Minus) || desktop.WasKeyPressed(KeyboardKey.KpSubtract)) scale -= WindowSettings.UiScaleStep;
+        else if (desktop.WasKeyPressed(KeyboardKey.Zero) || desktop.WasKeyPressed(KeyboardKey.Kp0)) scale = 1f;
+        else return;
+        settings.UiScale = WindowSettings.ClampScale(scale);
+        if (!settings.Save(world.Platform.PersistentDataPath, out var error)) world.Log.Warning($"The UI scale is not remembered: {error}");
+        ShowToast($"Text size {settings.UiScale * 100:0} %");
+    }
+
+    /// <summary>Shows the name of the camera view briefly when the body's controller switches it.</summary>
+    private void WatchCameraView()
+    {
+        var name = world.FindWithTag("Player")?.GetComponent<Tavro.Runtime.DesktopLocomotion>()?.CurrentViewName;
+        if (name == viewName) return;
+        if (viewName is not null && name is not null) ShowToast(name);
+        viewName = name;
+    }
+
+    private void ShowToast(string text)
+    {
+        toast = text;
+        toastUntil = Raylib.GetTime() + ToastSeconds;
+    }
+
     private bool Pressed(Key key, bool wasPaused) =>
         wasPaused ? desktop.WasKeyPressed(KeyboardInput.ToRaylib(key)) : world.Input.WasPressed(key);
 
@@ -161,12 +205,17 @@ internal sealed class WindowSession : IDisposable
     private void DrawFrame(Vector2 screen, PointerSample sample, bool clicked, double frameSeconds)
     {
         var camera = world.MainCamera;
-        Raylib.ClearBackground((camera?.Background ?? new Tavro.Engine.Math.Color(0.08f, 0.09f, 0.11f)).ToRaylib());
+        // Where a sky is drawn, its horizon shows through any gap before the sky is.
+        var background = drawer.SkyOf(world)?.HorizonColor ?? camera?.Background ?? new Tavro.Engine.Math.Color(0.08f, 0.09f, 0.11f);
+        Raylib.ClearBackground(background.ToRaylib());
         if (camera is not null) drawer.Draw3D(world, camera);
         drawer.DrawOverlays();
         if (camera is null) hud.DrawMessage(screen, "This scene has no main camera.");
-        if (notice is not null && Raylib.GetTime() < noticeUntil) hud.DrawNotice(screen, notice);
-        if (showHelp) hud.DrawHelp(screen);
+        float scale = settings.UiScale;
+        if (notice is not null && Raylib.GetTime() < noticeUntil) hud.DrawNotice(screen, notice, scale, noticeIsError);
+        if (toast is not null && Raylib.GetTime() < toastUntil)
+            hud.DrawToast(screen, toast, (float)System.Math.Clamp((toastUntil - Raylib.GetTime()) / 0.4, 0, 1), scale);
+        if (showHelp) hud.DrawHelp(screen, scale);
         if (showStats) hud.DrawStats(screen, frameSeconds);
         if (paused)
         {
@@ -178,11 +227,14 @@ internal sealed class WindowSession : IDisposable
         }
     }
 
-    private bool Save(string path)
+    private bool Save(string path) => Save(path, out _);
+
+    private bool Save(string path, out string full)
     {
+        full = "";
         try
         {
-            var full = Path.GetFullPath(path);
+            full = Path.GetFullPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             Rlgl.DrawRenderBatchActive();
             var image = Raylib.LoadImageFromScreen();
@@ -200,24 +252,14 @@ internal sealed class WindowSession : IDisposable
         }
     }
 
+    /// <summary>F12: one new file in the data folder's "screenshots", named by the time, and a word on screen where it went.</summary>
     private void SaveRequested()
     {
-        var name = $"tavro-{DateTime.Now:yyyyMMdd-HHmmss}.png";
-        // The current folder first, as people look there; the data folder when that is not writable.
-        if (CanWrite(Environment.CurrentDirectory) && Save(Path.Combine(Environment.CurrentDirectory, name))) return;
-        Save(Path.Combine(world.Platform.PersistentDataPath, name));
-    }
-
-    private static bool CanWrite(string folder)
-    {
-        try
-        {
-            var probe = Path.Combine(folder, $".tavro-write-{Guid.NewGuid():N}");
-            File.WriteAllBytes(probe, []);
-            File.Delete(probe);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+        var folder = Path.Combine(world.Platform.PersistentDataPath, "screenshots");
+        var stem = $"tavro-{DateTime.Now:yyyyMMdd-HHmmss}";
+        var path = Path.Combine(folder, stem + ".png");
+        for (int n = 2; File.Exists(path); n++) path = Path.Combine(folder, $"{stem}-{n}.png");
+        ShowToast(Save(path, out var full) ? $"Saved {full}" : "The screenshot could not be saved (see the log).");
     }
 
     public void Dispose()

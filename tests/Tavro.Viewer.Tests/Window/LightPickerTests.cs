@@ -40,4 +40,26 @@ public sealed class LightPickerTests
         Assert.Equal(expected, string.Join(' ', chosen.Select(l => l.SceneObject.Name)));
         Assert.True(chosen.Count <= LitShader.MaxLights);
     }
+
+    [Fact]
+    public void Lights_whose_reach_the_eye_cannot_see_are_left_out_but_the_sun_stays()
+    {
+        var all = new List<Light>();
+        foreach (var (name, x, z, kind) in new[] { ("ahead", 0f, 8f, LightKind.Point), ("behind", 0f, -30f, LightKind.Spot), ("sun", 0f, -50f, LightKind.Directional) })
+        {
+            var o = world.CreateObject(name);
+            o.Transform.Position = new Vector3(x, 0, z);
+            var light = o.AddComponent<Light>();
+            light.Kind = kind;
+            light.Range = 5;
+            all.Add(light);
+        }
+        // Looking along +z from the origin.
+        var view = Tavro.Engine.Math.Frustum.Perspective(Vector3.Zero, Quaternion.Identity, 60, 16 / 9f, 0.1f, 100);
+        var chosen = new List<Light>();
+
+        new LightPicker().Pick(all, Vector3.Zero, chosen, view);
+
+        Assert.Equal("sun ahead", string.Join(' ', chosen.Select(l => l.SceneObject.Name)));
+    }
 }

@@ -22,6 +22,7 @@ internal static unsafe class GlfwEventHook
     private const string RaylibKey = "KeyCallback";
     private const string Anchor = "InitWindow";
     private const int Press = 1, Release = 0;
+    private const int KeyF12 = 301;
 
     // GLFW calls plain functions without a context; the one open window's queue is reached through these fields.
     private static WindowEventQueue? target;
@@ -90,7 +91,8 @@ internal static unsafe class GlfwEventHook
     [UnmanagedCallersOnly]
     private static void OnKey(nint glfwWindow, int key, int scancode, int action, int mods)
     {
-        if (raylibKey is not null) raylibKey(glfwWindow, key, scancode, action, mods);
+        // Raylib saves its own "screenshotNNN.png" in the working folder on F12; the window saves F12 shots itself.
+        if (raylibKey is not null && key != KeyF12) raylibKey(glfwWindow, key, scancode, action, mods);
         // Repeats of a held key are not presses.
         if (action is Press or Release && key >= 0)
             target?.Add(new WindowEvent(action == Press ? WindowEventKind.KeyDown : WindowEventKind.KeyUp, key, MousePosition()));

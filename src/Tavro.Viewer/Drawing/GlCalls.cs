@@ -1,0 +1,54 @@
+using System.Runtime.InteropServices;
+
+namespace Tavro.Viewer.Drawing;
+
+/// <summary>
+/// The few OpenGL calls Raylib's layer does not pass through: depth-compare sampling for shadow maps and polygon offset
+/// for the shadow pass. They are core since OpenGL 1.4 and exported by the system's libGL, and act on the current
+/// context, the one Raylib made.
+/// </summary>
+internal static partial class GlCalls
+{
+    public const int Texture2D = 0x0DE1;
+    public const int TextureCompareMode = 0x884C;
+    public const int TextureCompareFunc = 0x884D;
+    public const int CompareRefToTexture = 0x884E;
+    public const int LessOrEqual = 0x0203;
+    public const int TextureMinFilter = 0x2801;
+    public const int TextureMagFilter = 0x2800;
+    public const int Linear = 0x2601;
+    public const int TextureWrapS = 0x2802;
+    public const int TextureWrapT = 0x2803;
+    public const int ClampToEdge = 0x812F;
+    public const int PolygonOffsetFill = 0x8037;
+
+    private const string Library = "libGL.so.1";
+
+    /// <summary>Turns a depth texture into one sampled with a depth comparison and bilinear filtering (four taps in one).</summary>
+    public static void MakeShadowSampler(uint texture)
+    {
+        BindTexture(Texture2D, texture);
+        TexParameteri(Texture2D, TextureCompareMode, CompareRefToTexture);
+        TexParameteri(Texture2D, TextureCompareFunc, LessOrEqual);
+        TexParameteri(Texture2D, TextureMinFilter, Linear);
+        TexParameteri(Texture2D, TextureMagFilter, Linear);
+        TexParameteri(Texture2D, TextureWrapS, ClampToEdge);
+        TexParameteri(Texture2D, TextureWrapT, ClampToEdge);
+        BindTexture(Texture2D, 0);
+    }
+
+    [LibraryImport(Library, EntryPoint = "glBindTexture")]
+    public static partial void BindTexture(int target, uint texture);
+
+    [LibraryImport(Library, EntryPoint = "glTexParameteri")]
+    public static partial void TexParameteri(int target, int name, int value);
+
+    [LibraryImport(Library, EntryPoint = "glPolygonOffset")]
+    public static partial void PolygonOffset(float factor, float units);
+
+    [LibraryImport(Library, EntryPoint = "glEnable")]
+    public static partial void Enable(int capability);
+
+    [LibraryImport(Library, EntryPoint = "glDisable")]
+    public static partial void Disable(int capability);
+}

@@ -1,0 +1,303 @@
+using System.Numerics;
+using Raylib_cs;
+using Tavro.Engine.Rendering;
+using Bounds = Tavro.Engine.Math.Bounds;
+
+namespace Tavro.Viewer.Drawing;
+
+/// <summary>
+/// Depth maps for the directional and spot lights of a view that cast shadows (at most <see cref="MaxShadows"/>).
+/// A map is drawn again only when its light changed, or a renderer that casts shadows moved, appeared or went within
+/// the light's reach; otherwise last frame's map is used as it is. The directional light's map covers every caster
+/// of the scene; a spot light's covers its cone.
+/// </summary>
+public sealed unsafe class ShadowMaps : IDisposable
+{
+    public const int MaxShadows = 4;
+    public const int DirectionalSize = 2048;
+    public const int SpotSize = 1024;
+
+    private const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    private const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """;
+
+    private readonly Dictionary<Light, Map> maps = new();
+    private readonly List<Light> shadowed = new();
+    private readonly List<MeshRenderer> casters = new();
+    private readonly Dictionary<MeshRenderer, Tracked> tracked = new(ReferenceEqualityComparer.Instance);
+    private readonly List<MeshRenderer> gone = new();
+    private int stamp;
+    private readonly List<Bounds> changed = new();
+    private readonly List<Light> unused = new();
+    private Bounds sceneBounds;
+    private Raylib_cs.Material depthMaterial;
+
+    public ShadowMaps()
+    {
+        var shader = Raylib.LoadShaderFromMemory(DepthVertex, DepthFragment);
+        depthMaterial = Raylib.LoadMaterialDefault();
+        if (Raylib.IsShaderValid(shader)) depthMaterial.Shader = shader;
+    }
+
+    /// <summary>The light-space matrices of this frame's maps, in the shader's order (Raylib's layout).</summary>
+    public Matrix4x4[] Matrices { get; } = new Matrix4x4[MaxShadows];
+
+    /// <summary>Per map: texel size in map coordinates, the normal offset, and whether it is a perspective (spot) map.</summary>
+    public Vector4[] Parameters { get; } = new Vector4[MaxShadows];
+
+    /// <summary>Maps in use this frame.</summary>
+    public int Count => shadowed.Count;
+
+    /// <summary>How many times a map was drawn since the start (to see that still scenes draw none).</summary>
+    public int Renders { get; private set; }
+
+    /// <summary>The shadow map index of a light this frame, or -1.</summary>
+    public int IndexOf(Light light) => shadowed.IndexOf(light);
+
+    /// <summary>
+    /// Chooses the maps for this frame's <paramref name="lights"/> and draws those that are out of date.
+    /// <paramref name="renderers"/> are the scene's active renderers; <paramref name="boundsOf"/> gives one's world box
+    /// and <paramref name="drawDepth"/> draws one with the material it is handed. Call outside any drawing mode.
+    /// </summary>
+    public void Update(IReadOnlyList<Light> lights, IReadOnlyList<MeshRenderer> renderers, Func<MeshRenderer, Bounds> boundsOf,
+        Action<MeshRenderer, Raylib_cs.Material> drawDepth)
+    {
+        TrackCasters(renderers, boundsOf);
+        shadowed.Clear();
+        for (int i = 0; i < lights.Count && shadowed.Count < MaxShadows; i++)
+        {
+            var l = lights[i];
+            if (l.CastShadows && l.Kind is LightKind.Directional or LightKind.Spot) shadowed.Add(l);
+        }
+        for (int i = 0; i < shadowed.Count; i++)
+        {
+            var light = shadowed[i];
+            if (!maps.TryGetValue(light, out var map))
+            {
+                map = new Map(light.Kind == LightKind.Directional ? DirectionalSize : SpotSize);
+                maps[light] = map;
+            }
+            var state = LightState.Of(light, light.Kind == LightKind.Directional ? sceneBounds : default);
+            if (!map.Drawn || state != map.State || Touches(light))
+            {
+                Draw(map, light, state, drawDepth);
+                map.State = state;
+                map.Drawn = true;
+            }
+            Matrices[i] = map.ViewProjection;
+            Parameters[i] = map.Parameters;
+        }
+        DropMapsOfLightsGone();
+    }
+
+    /// <summary>Binds this frame's maps to their texture units; call before drawing with the lit shader.</summary>
+    public void Bind()
+    {
+        for (int i = 0; i < shadowed.Count; i++)
+        {
+            Rlgl.ActiveTextureSlot(LitShader.FirstShadowSlot + i);
+            Rlgl.EnableTexture(maps[shadowed[i]].Target.Depth.Id);
+        }
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    private void TrackCasters(IReadOnlyList<MeshRenderer> renderers, Func<MeshRenderer, Bounds> boundsOf)
+    {
+        casters.Clear();
+        changed.Clear();
+        stamp++;
+        bool any = false;
+        foreach (var r in renderers)
+        {
+            if (!r.Enabled || !r.CastShadows) continue;
+            casters.Add(r);
+            var m = r.Transform.LocalToWorld;
+            if (tracked.TryGetValue(r, out var t))
+            {
+                if (t.Matrix == m) { tracked[r] = t with { Stamp = stamp }; continue; }
+                // Both where it was and where it is now: its old shadow must go as its new one comes.
+                changed.Add(t.Bounds);
+            }
+            var b = boundsOf(r);
+            changed.Add(b);
+            tracked[r] = new Tracked(m, b, stamp);
+            any = true;
+        }
+        if (tracked.Count > casters.Count)
+        {
+            gone.Clear();
+            foreach (var (r, t) in tracked) if (t.Stamp != stamp) gone.Add(r);
+            foreach (var r in gone)
+            {
+                changed.Add(tracked[r].Bounds);
+                tracked.Remove(r);
+            }
+            any = true;
+        }
+        if (!any) return;
+        var min = new Vector3(float.PositiveInfinity);
+        var max = new Vector3(float.NegativeInfinity);
+        foreach (var t in tracked.Values)
+        {
+            // Boxes of models not loaded yet are endless; they do not size the sun's map.
+            var b = t.Bounds;
+            if (!float.IsFinite(b.Extents.X + b.Extents.Y + b.Extents.Z)) continue;
+            min = Vector3.Min(min, b.Min);
+            max = Vector3.Max(max, b.Max);
+        }
+        sceneBounds = min.X <= max.X ? Bounds.FromMinMax(min, max) : default;
+    }
+
+    private bool Touches(Light light)
+    {
+        if (changed.Count == 0) return false;
+        if (light.Kind == LightKind.Directional) return true;
+        var p = light.Transform.Position;
+        float r = MathF.Max(light.Range, 0.01f);
+        foreach (var b in changed)
+        {
+            var nearest = Vector3.Clamp(p, b.Min, b.Max);
+            if (Vector3.DistanceSquared(nearest, p) <= r * r) return true;
+        }
+        return false;
+    }
+
+    private void Draw(Map map, Light light, LightState state, Action<MeshRenderer, Raylib_cs.Material> drawDepth)
+    {
+        Camera3D view;
+        float near, far;
+        var dir = SpaceConversion.Direction(light.Transform.Forward);
+        if (dir.LengthSquared() < 1e-8f) dir = -Vector3.UnitY;
+        dir = Vector3.Normalize(dir);
+        var up = MathF.Abs(dir.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY;
+        if (light.Kind == LightKind.Directional)
+        {
+            var centre = SpaceConversion.Position(sceneBounds.Center);
+            float radius = MathF.Max(sceneBounds.Extents.Length(), 1f) + 0.5f;
+            view = new Camera3D(centre - dir * (radius + 1f), centre, up, radius * 2f, CameraProjection.Orthographic);
+            near = 0.5f;
+            far = radius * 2f + 2f;
+            // A texel of the map in metres: the normal offset is about one and a half of them.
+            map.Parameters = new Vector4(1f / map.Size, radius * 2f / map.Size * 1.5f, 0, 0);
+        }
+        else
+        {
+            float fov = System.Math.Clamp(light.SpotAngle + 8f, 2f, 170f);
+            var position = SpaceConversion.Position(light.Transform.Position);
+            view = new Camera3D(position, position + dir, up, fov, CameraProjection.Perspective);
+            near = 0.05f;
+            far = MathF.Max(light.Range, 0.1f);
+            float texelPerMetre = 2f * MathF.Tan(fov * 0.5f * MathF.PI / 180f) / map.Size;
+            map.Parameters = new Vector4(1f / map.Size, texelPerMetre * 1.5f, 1, 0);
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(map.Target);
+        Raylib.ClearBackground(Color.White);
+        Rlgl.SetClipPlanes(near, far);
+        Raylib.BeginMode3D(view);
+        var modelView = Rlgl.GetMatrixModelview();
+        var projection = Rlgl.GetMatrixProjection();
+        // Only the faces turned away from the light are drawn, pushed a little further: lit faces never meet their own depth.
+        Rlgl.SetCullFace(0);
+        GlCalls.PolygonOffset(1.1f, 4f);
+        GlCalls.Enable(GlCalls.PolygonOffsetFill);
+        foreach (var r in casters)
+        {
+            if (light.Kind == LightKind.Spot && !Touches(light, tracked[r].Bounds)) continue;
+            drawDepth(r, depthMaterial);
+        }
+        Rlgl.DrawRenderBatchActive();
+        GlCalls.Disable(GlCalls.PolygonOffsetFill);
+        Rlgl.SetCullFace(1);
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
+        map.ViewProjection = Raymath.MatrixMultiply(modelView, projection);
+        Renders++;
+    }
+
+    private static bool Touches(Light light, Bounds b)
+    {
+        var p = light.Transform.Position;
+        float r = MathF.Max(light.Range, 0.01f);
+        var nearest = Vector3.Clamp(p, b.Min, b.Max);
+        return Vector3.DistanceSquared(nearest, p) <= r * r;
+    }
+
+    private void DropMapsOfLightsGone()
+    {
+        if (maps.Count <= shadowed.Count) return;
+        unused.Clear();
+        foreach (var light in maps.Keys) if (light.IsDestroyed) unused.Add(light);
+        foreach (var light in unused)
+        {
+            maps[light].Dispose();
+            maps.Remove(light);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var m in maps.Values) m.Dispose();
+        maps.Clear();
+        if (depthMaterial.Shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(depthMaterial.Shader);
+    }
+
+    private readonly record struct Tracked(Matrix4x4 Matrix, Bounds Bounds, int Stamp);
+
+    /// <summary>What a map was drawn for: a change of any of it draws the map again.</summary>
+    private readonly record struct LightState(Vector3 Position, Vector3 Forward, float SpotAngle, float Range, Bounds Scene)
+    {
+        public static LightState Of(Light l, Bounds scene) =>
+            new(l.Transform.Position, l.Transform.Forward, l.SpotAngle, l.Range, scene);
+    }
+
+    private sealed class Map : IDisposable
+    {
+        public Map(int size)
+        {
+            Size = size;
+            var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+            target.Texture.Width = size;
+            target.Texture.Height = size;
+            if (target.Id > 0)
+            {
+                Rlgl.EnableFramebuffer(target.Id);
+                target.Depth.Id = Rlgl.LoadTextureDepth(size, size, false);
+                target.Depth.Width = size;
+                target.Depth.Height = size;
+                target.Depth.Mipmaps = 1;
+                Rlgl.FramebufferAttach(target.Id, target.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+                Rlgl.DisableFramebuffer();
+                GlCalls.MakeShadowSampler(target.Depth.Id);
+            }
+            Target = target;
+        }
+
+        public int Size { get; }
+
+        public RenderTexture2D Target { get; }
+
+        public bool Drawn { get; set; }
+
+        public LightState State { get; set; }
+
+        public Matrix4x4 ViewProjection { get; set; }
+
+        public Vector4 Parameters { get; set; }
+
+        public void Dispose()
+        {
+            if (Target.Id > 0) Rlgl.UnloadFramebuffer(Target.Id);
+        }
+    }
+}
