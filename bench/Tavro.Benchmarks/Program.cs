@@ -11,7 +11,9 @@ public static class Program
         if (args.Length > 0 && args[0] == "--paired")
         {
             bool msaa = args.Contains("--msaa");
-            var scenes = args.Skip(1).Where(a => a != "--msaa").ToArray();
+            int at = Array.IndexOf(args, "--rounds");
+            if (at > 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out var rounds) && rounds > 1) PairedFrameRun.Rounds = rounds;
+            var scenes = args.Skip(1).Where((a, i) => a != "--msaa" && a != "--rounds" && (at < 0 || i + 1 != at + 1)).ToArray();
             foreach (var scene in scenes.Length > 0 ? scenes : ["museum", "window-test"]) PairedFrameRun.Run(scene, msaa);
             return;
         }

@@ -68,6 +68,9 @@ public class DemoFrameBenchmarks
         SetUpBare();
     }
 
+    /// <summary>How many times the app has drawn a shadow map so far.</summary>
+    public int ShadowRenders => session?.Drawer.Shadows.Renders ?? 0;
+
     [Benchmark(Description = "tavro frame")]
     public void TavroFrame() => session!.Frame(++frame, 1 / 60.0, 1 / 60f, lastFrame: false);
 

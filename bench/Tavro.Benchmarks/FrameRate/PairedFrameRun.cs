@@ -12,7 +12,10 @@ namespace Tavro.Benchmarks.FrameRate;
 /// </summary>
 public static class PairedFrameRun
 {
-    private const int FramesPerBlock = 60, Rounds = 20, WarmUpRounds = 2;
+    private const int FramesPerBlock = 60, WarmUpRounds = 2;
+
+    /// <summary>Rounds measured; fewer for a quick look ("--rounds N").</summary>
+    public static int Rounds { get; set; } = 20;
 
     public static void Run(string scene, bool msaa = false)
     {
@@ -23,8 +26,10 @@ public static class PairedFrameRun
             var ratios = new List<double>();
             double tavro = 0, bare = 0;
             long allocated = 0;
+            int shadowRendersBefore = -1;
             for (int round = -WarmUpRounds; round < Rounds; round++)
             {
+                if (round == 0) shadowRendersBefore = bench.ShadowRenders;
                 // Which side goes first alternates, so neither always follows the other's leftovers.
                 bool tavroFirst = round % 2 == 0;
                 long before = GC.GetAllocatedBytesForCurrentThread();
@@ -44,7 +49,8 @@ public static class PairedFrameRun
                 $"{scene}{(msaa ? " (4x MSAA)" : "")}: tavro {tavro / Rounds:0.000} ms ({1000 / (tavro / Rounds):0} fps), bare {bare / Rounds:0.000} ms ({1000 / (bare / Rounds):0} fps), " +
                 $"ratio {tavro / bare:0.000} (per round: mean {mean:0.000}, sd {sd:0.000}, median {ratios[ratios.Count / 2]:0.000}, " +
                 $"range {ratios[0]:0.000}-{ratios[^1]:0.000}; {Rounds} rounds of {FramesPerBlock} frames a side), " +
-                $"{allocated / (Rounds * (long)FramesPerBlock)} B allocated a tavro frame"));
+                $"{allocated / (Rounds * (long)FramesPerBlock)} B allocated a tavro frame, " +
+                $"{bench.ShadowRenders - shadowRendersBefore} shadow map draws in the measured frames"));
         }
         finally
         {

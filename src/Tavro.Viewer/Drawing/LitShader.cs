@@ -63,7 +63,8 @@ public sealed unsafe class LitShader : IDisposable
         uniform sampler2DShadow shadowMap2;
         uniform sampler2DShadow shadowMap3;
         uniform mat4 shadowMatrix[4];
-        uniform vec4 shadowParams[4];   // x texel (uv), y normal offset (m, or m per m of distance), z 1 = perspective
+        uniform vec4 shadowParams[4];   // x texel (uv), y normal offset (m, or m per m of depth), z 1 = perspective
+        uniform int shadowCount;
         out vec4 finalColor;
 
         vec3 toLinear(vec3 c) { return c * (c * (c * 0.305306011 + 0.682171111) + 0.012522878); }
@@ -78,19 +79,17 @@ public sealed unsafe class LitShader : IDisposable
             return 0.25 * (a + texture(map, vec3(p.xy + vec2(t, -t), p.z)) + texture(map, vec3(p.xy + vec2(-t, t), p.z)));
         }
 
-        float shadowOf(int index, vec3 n, float distanceToLight)
+        // One map's light for this point. The point is moved out along its normal by about a texel first (in a spot's
+        // map a texel grows with distance, so there by the point's depth), which keeps a surface from shadowing itself.
+        float shadowIn(sampler2DShadow map, int index, vec3 n)
         {
             vec4 par = shadowParams[index];
-            // Moving the point out along its normal by about a texel keeps a surface from shadowing itself.
-            float offset = par.z > 0.5 ? par.y * distanceToLight : par.y;
-            vec4 lp = shadowMatrix[index] * vec4(fragPosition + n * offset, 1.0);
+            mat4 m = shadowMatrix[index];
+            vec4 lp = m * vec4(fragPosition, 1.0);
+            lp += (m * vec4(n, 0.0)) * (par.z > 0.5 ? par.y * lp.w : par.y);
             vec3 p = lp.xyz / lp.w * 0.5 + 0.5;
-            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            float t = par.x * 0.75;
-            if (index == 0) return pcf(shadowMap0, p, t);
-            if (index == 1) return pcf(shadowMap1, p, t);
-            if (index == 2) return pcf(shadowMap2, p, t);
-            return pcf(shadowMap3, p, t);
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0 || lp.w <= 0.0) return 1.0;
+            return pcf(map, p, par.x * 0.75);
         }
 
         void main()
@@ -120,6 +119,13 @@ public sealed unsafe class LitShader : IDisposable
                 n = normalize(t * m.x + b * m.y + n * m.z);
             }
             vec3 light = n.y >= 0.0 ? mix(skyHorizon, skyTop, n.y) : mix(skyHorizon, skyGround, -n.y);
+            // Each map once, with fixed samplers, before the lights that use them.
+            vec3 face = normalize(fragNormal) * (gl_FrontFacing ? 1.0 : -1.0);
+            float shade[4] = float[4](1.0, 1.0, 1.0, 1.0);
+            if (shadowCount > 0) shade[0] = shadowIn(shadowMap0, 0, face);
+            if (shadowCount > 1) shade[1] = shadowIn(shadowMap1, 1, face);
+            if (shadowCount > 2) shade[2] = shadowIn(shadowMap2, 2, face);
+            if (shadowCount > 3) shade[3] = shadowIn(shadowMap3, 3, face);
             for (int i = 0; i < lightCount; i++)
             {
                 vec3 toLight;
@@ -145,7 +151,7 @@ public sealed unsafe class LitShader : IDisposable
                 }
                 float lambert = max(dot(n, toLight), 0.0);
                 if (lambert <= 0.0 || reach <= 0.0) continue;
-                if (lightShadow[i] >= 0) lambert *= shadowOf(lightShadow[i], normalize(fragNormal) * (gl_FrontFacing ? 1.0 : -1.0), dist);
+                if (lightShadow[i] >= 0) lambert *= shade[lightShadow[i]];
                 light += lightColorCone[i].rgb * lambert * reach;
             }
             vec3 color = albedo * light + emission;
@@ -157,7 +163,8 @@ public sealed unsafe class LitShader : IDisposable
         """;
 
     private readonly int skyTopLoc, skyHorizonLoc, skyGroundLoc, emissionLoc, unlitLoc, tilingLoc, hasNormalLoc;
-    private readonly int countLoc, posLoc, dirLoc, colorLoc, shadowIndexLoc, shadowParamsLoc;
+    private readonly int countLoc, posLoc, dirLoc, colorLoc, shadowIndexLoc, shadowParamsLoc, shadowCountLoc;
+    private int lastShadowCount = -1;
     private readonly int[] shadowMatrixLocs = new int[ShadowMaps.MaxShadows];
     private readonly Vector4[] positions = new Vector4[MaxLights];
     private readonly Vector4[] directions = new Vector4[MaxLights];
@@ -196,6 +203,7 @@ public sealed unsafe class LitShader : IDisposable
         colorLoc = Raylib.GetShaderLocation(Shader, "lightColorCone");
         shadowIndexLoc = Raylib.GetShaderLocation(Shader, "lightShadow");
         shadowParamsLoc = Raylib.GetShaderLocation(Shader, "shadowParams");
+        shadowCountLoc = Raylib.GetShaderLocation(Shader, "shadowCount");
         for (int i = 0; i < ShadowMaps.MaxShadows; i++)
         {
             int slot = FirstShadowSlot + i;
@@ -231,6 +239,12 @@ public sealed unsafe class LitShader : IDisposable
             Raylib.SetShaderValue(Shader, skyHorizonLoc, ambient.Horizon, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(Shader, skyGroundLoc, ambient.Ground, ShaderUniformDataType.Vec3);
             lastAmbient = ambient;
+        }
+        int shadowCount = shadows?.Count ?? 0;
+        if (shadowCount != lastShadowCount)
+        {
+            Raylib.SetShaderValue(Shader, shadowCountLoc, shadowCount, ShaderUniformDataType.Int);
+            lastShadowCount = shadowCount;
         }
         if (shadows is not null && shadows.Count > 0)
         {
