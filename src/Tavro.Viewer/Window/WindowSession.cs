@@ -110,7 +110,7 @@ internal sealed class WindowSession : IDisposable
         if (lastFrame && options.ScreenshotPath is { } path) saved = Save(path);
         if (screenshotRequested) { screenshotRequested = false; SaveRequested(); }
         Raylib.EndDrawing();
-        options.AfterFrame?.Invoke(new WindowFrame(frame, screen, drawer.WorldCanvases.Redraws, frameSeconds));
+        options.AfterFrame?.Invoke(new WindowFrame(frame, screen, drawer.WorldCanvases.Redraws, frameSeconds, drawer.Submitted));
         return saved;
     }
 
