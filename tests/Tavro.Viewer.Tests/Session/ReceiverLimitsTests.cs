@@ -36,14 +36,14 @@ public sealed class ReceiverLimitsTests : IDisposable
 
     private const string Head = "POST /VR/VRGetData.php HTTP/1.1\r\nHost: 127.0.0.1\r\nContent-Type: application/x-www-form-urlencoded\r\n";
 
-    /// <summary>Sends <paramref name="request"/>, ends the sending side and returns all the receiver answered.</summary>
-    private async Task<string> SendAndHalfClose(string request)
+    /// <summary>Sends <paramref name="request"/>, ends the sending side unless told not to, and returns all the receiver answered.</summary>
+    private async Task<string> SendAndHalfClose(string request, bool halfClose = true)
     {
         using var client = new TcpClient();
         await client.ConnectAsync(IPAddress.Loopback, receiver.Port);
         var stream = client.GetStream();
         await stream.WriteAsync(Encoding.ASCII.GetBytes(request));
-        client.Client.Shutdown(SocketShutdown.Send);
+        if (halfClose) client.Client.Shutdown(SocketShutdown.Send);
         return await ReadToEnd(stream);
     }
 
@@ -104,9 +104,10 @@ public sealed class ReceiverLimitsTests : IDisposable
     {
         await StoreGoodCopy();
 
-        string answer = await SendAndHalfClose(Head + "Transfer-Encoding: chunked\r\n\r\n" + Chunk("block_name=R_1.csv&session_da") + Chunk("ta=newer") + "0\r\n\r\n");
+        string answer = await SendAndHalfClose(Head + "Connection: close\r\nTransfer-Encoding: chunked\r\n\r\n" +
+                                               Chunk("block_name=R_1.csv&session_da") + Chunk("ta=newer") + "0\r\n\r\n", halfClose: false);
 
-        Assert.True(answer.Length == 0 || answer.StartsWith("HTTP/1.1 200 ", StringComparison.Ordinal), answer);
+        Assert.StartsWith("HTTP/1.1 200 ", answer);
         await WaitForLines(2);
         Assert.Contains(" -> 200 Stored R_1.csv (5 bytes). [replaced the earlier copy]", console.Lines[^1]);
         Assert.Equal("newer", File.ReadAllText(StoredPath));
