@@ -127,8 +127,7 @@ public class DemoFrameBenchmarks
         signs.Refresh(signCanvases);
         foreach (var c in signCanvases)
         {
-            if (!signs.TryGet(c, out var texture)) continue;
-            var b = c.Bounds;
+            if (!signs.TryGet(c, out var texture, out var b)) continue;
             var quad = Matrix4x4.CreateScale(b.Width, b.Height, 1) * Matrix4x4.CreateTranslation(b.Center.X, b.Center.Y, 0);
             quads.Add((texture, SpaceConversion.ModelMatrix(quad * c.Transform.LocalToWorld)));
         }
