@@ -150,8 +150,7 @@ public sealed unsafe class SceneDrawer : IDisposable
         lit.SetSurface(Vector3.Zero, unlit: true);
         foreach (var c in worldCanvases)
         {
-            if (!WorldCanvases.TryGet(c, out var texture)) continue;
-            var b = c.Bounds;
+            if (!WorldCanvases.TryGet(c, out var texture, out var b)) continue;
             var quad = Matrix4x4.CreateScale(b.Width, b.Height, 1) * Matrix4x4.CreateTranslation(b.Center.X, b.Center.Y, 0);
             surface.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
             surface.Maps[(int)MaterialMapIndex.Albedo].Color = Color.White;

@@ -169,6 +169,9 @@ public sealed class SceneLoaderTests : IDisposable
         { """{ "objects": [ { "components": [ { "type": "LoaderProbe", "onDone": [ { "call": "Nobody.Call" } ] } ] } ] }""", 1, "$.objects[0].components[0].onDone[0].call", "unknown class 'Nobody'" },
         { "{ \"objects\": [\n { \"name\": \"A\" }\n { \"name\": \"B\" } ] }", 3, "$.objects", "expected ',' or ']'" },
         { "{ \"objects\": [ { \"name\": \"A\", \"name\": \"B\" } ] }", 1, "$.objects[0].name", "duplicate key 'name'" },
+        // Past a few keys, members are looked up through a table: duplicates must still be caught, and paths still spelled out.
+        { "{ \"objects\": [ { \"name\": \"A\" } ], " + string.Join(", ", Enumerable.Range(0, 12).Select(i => $"\"k{i}\": {i}")) + ", \"k3\": 0 }", 1, "$.k3", "duplicate key 'k3'" },
+        { """{ "objects": [ {}, { "name": "A", "my key": 1 } ] }""", 1, "$.objects[1][\"my key\"]", "unknown key 'my key'" },
         { """[ { "name": "A" } ]""", 1, "$", "a scene file is an object" },
         { """{ "objects": [ { "components": [ { "type": "Camera", "Aspect": 2 } ] } ] }""", 1, "$.objects[0].components[0].Aspect", "run-time state" },
         { """{ "objects": [ { "components": [ { "type": "LoaderProbe", "views": [ { "nmae": "x" } ] } ] } ] }""", 1, "$.objects[0].components[0].views[0].nmae", "unknown field 'nmae' on ProbeView" },

@@ -1,0 +1,19 @@
+using Tavro.Engine.Editor;
+
+namespace Tavro.Engine.Scene;
+
+public sealed partial class World
+{
+    /// <summary>The editor's marker list; filled by <see cref="DrawMarkers"/>, read by the Viewer and by tests.</summary>
+    public MarkerList Markers { get; } = new();
+
+    /// <summary>
+    /// Runs the marker pass: every active object's engine markers (when <paramref name="engineMarkers"/>) and its enabled
+    /// behaviours' <c>OnDrawMarkers</c>, then <c>OnDrawMarkersSelected</c> for <paramref name="selection"/>. Returns <see cref="Markers"/>.
+    /// </summary>
+    public MarkerList DrawMarkers(SceneObject? selection = null, bool engineMarkers = true)
+    {
+        MarkerPass.Run(this, Markers, selection, engineMarkers);
+        return Markers;
+    }
+}
