@@ -134,4 +134,24 @@ public sealed class TAVRODropZone : Behaviour
 
     /// <summary>The entry, or none when it is empty or its object was destroyed.</summary>
     private static TAVROGrabObject? Present(TAVROGrabObject? g) => g is null || g.IsDestroyed ? null : g;
+
+    protected override void OnDrawMarkers()
+    {
+        if (showGizmoAlways) DrawZone();
+    }
+
+    protected override void OnDrawMarkersSelected()
+    {
+        if (!showGizmoAlways) DrawZone();
+    }
+
+    private void DrawZone()
+    {
+        var center = Center.Position;
+        var oldColor = Markers.Color;
+        Markers.Color = new Tavro.Engine.Math.Color(0f, 1f, 1f, 0.75f);
+        Markers.WireSphere(center, detectionDistance);
+        Markers.Sphere(center, 0.05f);
+        Markers.Color = oldColor;
+    }
 }

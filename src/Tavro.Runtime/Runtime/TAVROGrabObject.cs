@@ -192,4 +192,12 @@ public sealed class TAVROGrabObject : Behaviour
             return null;
         }
     }
+
+    protected override void OnDrawMarkersSelected()
+    {
+        var oldColor = Markers.Color;
+        Markers.Color = grabbed ? new Color(0f, 1f, 0f, 1f) : new Color(1f, 0.92156863f, 0.015686275f, 1f);
+        Markers.WireSphere(Transform.Position, grabDistance);
+        Markers.Color = oldColor;
+    }
 }
