@@ -9,9 +9,10 @@ namespace Tavro.Engine.Editor;
 /// </summary>
 internal static class MarkerPass
 {
-    public static void Run(World world, MarkerList markers, SceneObject? selection, bool engineMarkers)
+    public static void Run(World world, MarkerList markers, Dictionary<Behaviour, string> faults, SceneObject? selection, bool engineMarkers)
     {
         markers.Clear();
+        foreach (var gone in faults.Keys.Where(b => b.IsDestroyed).ToList()) faults.Remove(gone);
         var all = world.Objects;
         // Markers may create or destroy objects; walk the list as it was.
         var objects = all.ToArray();
@@ -20,12 +21,12 @@ internal static class MarkerPass
             if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
             markers.Source = o;
             if (engineMarkers) EngineMarkers.Draw(markers, o, selected: o == selection);
-            foreach (var b in Behaviours(o)) Call(world, markers, b, static x => x.OnDrawMarkers());
+            foreach (var b in Behaviours(o)) Call(world, markers, faults, b, static x => x.OnDrawMarkers());
         }
         if (selection is { IsDestroyed: false, ActiveInHierarchy: true })
         {
             markers.Source = selection;
-            foreach (var b in Behaviours(selection)) Call(world, markers, b, static x => x.OnDrawMarkersSelected());
+            foreach (var b in Behaviours(selection)) Call(world, markers, faults, b, static x => x.OnDrawMarkersSelected());
         }
         markers.Source = null;
         markers.ResetState();
@@ -41,11 +42,22 @@ internal static class MarkerPass
         }
     }
 
-    private static void Call(World world, MarkerList markers, Behaviour b, Action<Behaviour> moment)
+    private static void Call(World world, MarkerList markers, Dictionary<Behaviour, string> faults, Behaviour b, Action<Behaviour> moment)
     {
         markers.ResetState();
-        // A fault (an unreadable file, a bug) is the editor's to report; the other objects still draw.
-        try { moment(b); }
-        catch (Exception e) { world.Log.Exception(e, b); }
+        // A fault (an unreadable file, a bug) is the editor's to report, once while it repeats frame after frame;
+        // the other objects still draw.
+        try
+        {
+            moment(b);
+            faults.Remove(b);
+        }
+        catch (Exception e)
+        {
+            var text = e.GetType().Name + ": " + e.Message;
+            if (faults.TryGetValue(b, out var last) && last == text) return;
+            faults[b] = text;
+            world.Log.Exception(e, b);
+        }
     }
 }

@@ -7,8 +7,8 @@ namespace Tavro.Engine.Serialization;
 
 /// <summary>
 /// Loads scene files into a world. A file is checked whole before anything enters the world: objects and components
-/// are built detached, then every value is converted and every reference resolved, and only then are the roots added
-/// (which gives their behaviours their creation moments). Any fault raises one <see cref="SceneFileException"/>.
+/// are built detached, then every value is converted and every reference resolved, and only then are the roots added,
+/// all of them at once, before any behaviour gets its creation moment. Any fault raises one <see cref="SceneFileException"/>.
 /// </summary>
 public sealed partial class SceneLoader
 {
@@ -66,7 +66,8 @@ public sealed partial class SceneLoader
 
             if (gravity is { } gv) world.Physics.Gravity = gv;
             var roots = newRoots.ToArray();
-            foreach (var root in roots) world.AddToWorld(root);
+            // Indexed whole before any is switched on, so every creation moment can find every object of the file.
+            world.AddToWorld(roots);
             progress?.Report(1f);
             return roots;
         }
@@ -74,7 +75,7 @@ public sealed partial class SceneLoader
         {
             assignments.Clear();
             newRoots.Clear();
-            }
+        }
     }
 
     /// <summary>A template file as a detached object tree (never in the world), cached per loader.</summary>
@@ -212,10 +213,10 @@ public sealed partial class SceneLoader
         var c = node as SObject ?? throw file.Error(node, $"expected a component object, found {node.KindName}");
         var typeNode = c["type"] ?? throw file.Error(c, "a component needs a \"type\"");
         var typeName = ExpectString(typeNode, file);
-        var type = SceneTypes.Component(typeName);
+        var type = world.Components.Component(typeName);
         if (type is null)
         {
-            var similar = SceneTypes.Similar(typeName).ToList();
+            var similar = world.Components.Similar(typeName);
             throw file.Error(typeNode, $"unknown component type '{typeName}'" + (similar.Count > 0 ? $" (did you mean {string.Join(", ", similar)}?)" : ""));
         }
         // A template's component of this type takes the overrides; otherwise the component is added.
@@ -233,8 +234,8 @@ public sealed partial class SceneLoader
 
     private static string Suggest(Type type, string key)
     {
-        var near = ComponentMembers.For(type).Where(m => !m.IsRuntimeState && string.Equals(m.Name, key, StringComparison.OrdinalIgnoreCase)).Select(m => m.Name).FirstOrDefault();
-        return near is null ? "" : $" (did you mean '{near}'?)";
+        var near = NearestNames.Of(key, ComponentMembers.For(type).Where(m => !m.IsRuntimeState).Select(m => m.Name));
+        return near.Count == 0 ? "" : $" (did you mean {string.Join(" or ", near.Select(n => $"'{n}'"))}?)";
     }
 
     private void Assign(Component target, ComponentMember member, SNode value, FileContext file)

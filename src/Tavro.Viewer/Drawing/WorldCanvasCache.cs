@@ -1,5 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
+using Bounds = Tavro.Engine.Math.Bounds;
+using Frustum = Tavro.Engine.Math.Frustum;
 using Tavro.Engine.Scene;
 using Tavro.Engine.UI;
 using Image = Tavro.Engine.UI.Image;
@@ -30,8 +32,11 @@ public sealed class WorldCanvasCache(CanvasDrawer drawer) : IDisposable
 
     public int TextureCount => entries.Count;
 
-    /// <summary>Brings the textures of these canvases up to date; call outside any drawing mode.</summary>
-    public void Refresh(IReadOnlyList<Canvas> canvases)
+    /// <summary>
+    /// Brings the textures of these canvases up to date; call outside any drawing mode. Canvases outside
+    /// <paramref name="view"/> keep the texture they have and are brought up to date once they come into view.
+    /// </summary>
+    public void Refresh(IReadOnlyList<Canvas> canvases, Frustum? view = null)
     {
         pass++;
         for (int i = 0; i < canvases.Count; i++)
@@ -39,6 +44,11 @@ public sealed class WorldCanvasCache(CanvasDrawer drawer) : IDisposable
             var canvas = canvases[i];
             var bounds = canvas.Bounds;
             if (bounds.Width <= 0 || bounds.Height <= 0) continue;
+            if (view is { } v && !v.Intersects(WorldBoundsOf(canvas)))
+            {
+                if (entries.TryGetValue(canvas, out var kept)) entries[canvas] = kept with { Pass = pass };
+                continue;
+            }
             var content = CanvasContent.Measure(canvas, bounds, scratch, out long stamp);
             if (content.Width <= 0 || content.Height <= 0) continue;
             // Enough pixels for text to read well up close, within the GPU's comfort: the density follows the whole
@@ -76,6 +86,13 @@ public sealed class WorldCanvasCache(CanvasDrawer drawer) : IDisposable
         texture = found ? e.Target.Texture : default;
         covers = found ? e.Content : Rect.Zero;
         return found;
+    }
+
+    /// <summary>Where a canvas stands in the world, for leaving out those the camera cannot see.</summary>
+    public static Bounds WorldBoundsOf(Canvas canvas)
+    {
+        var b = canvas.Bounds;
+        return Bounds.Transformed(new Vector3(b.Center, 0), new Vector3(b.Width * 0.5f, b.Height * 0.5f, 0), canvas.Transform.LocalToWorld);
     }
 
     private void Forget()

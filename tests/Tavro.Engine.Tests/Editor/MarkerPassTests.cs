@@ -82,7 +82,7 @@ public sealed class MarkerPassTests
     }
 
     [Fact]
-    public void AFaultInOneBehaviour_IsLogged_AndTheOthersStillDraw()
+    public void AFaultInOneBehaviour_IsLoggedOnce_AndTheOthersStillDraw()
     {
         var world = EditWorld();
         world.CreateObject("Broken").AddComponent<Painter>().fail = true;
@@ -91,7 +91,8 @@ public sealed class MarkerPassTests
         var items = world.DrawMarkers(engineMarkers: false).Items;
 
         Assert.Equal(2, items.Count(m => m.Source!.Name == "Fine"));
-        Assert.Contains(world.Log.Entries, e => e.Message.Contains("broken painter"));
+        world.DrawMarkers(engineMarkers: false);
+        Assert.Single(world.Log.Entries, e => e.Message.Contains("broken painter")); // a fault that repeats each frame is reported once
     }
 
     [Fact]

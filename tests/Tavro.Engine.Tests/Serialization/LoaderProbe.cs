@@ -19,6 +19,8 @@ public sealed class ProbeView
 /// <summary>A behaviour with one field of each kind a scene file can set.</summary>
 public sealed class LoaderProbe : Behaviour
 {
+    public LoaderProbe() => onDone = new EventList(this);
+
     public float speed = 1f;
     public int count;
     public bool flag;
@@ -35,10 +37,11 @@ public sealed class LoaderProbe : Behaviour
     public List<SceneObject> items = new();
     public float[] weights = [];
     public InputActionReference? action;
-    public EventList onDone = new();
+    public EventList onDone;
     public Quaternion turn = Quaternion.Identity;
     public List<ProbeView> views = new();
     public ProbeView? view;
+    public ProbeClip? clip;
 
     [RuntimeState]
     public int calls;
@@ -54,4 +57,11 @@ public sealed class LoaderProbe : Behaviour
     public static void Bump(int by) => StaticCalls += by;
 
     protected internal override void OnCreate() => createdSawTarget = target is not null;
+}
+
+/// <summary>An asset kind the engine does not know; tests register loaders for it.</summary>
+public sealed class ProbeClip(string path, string loadedBy)
+{
+    public string Path { get; } = path;
+    public string LoadedBy { get; } = loadedBy;
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Tavro.Engine.Input;
 using Tavro.Engine.Scene;
 using Tavro.Engine.Serialization;
+using Tavro.Tests.Kit;
 
 namespace Tavro.Runtime.Tests.Locomotion;
 
@@ -11,7 +12,7 @@ public sealed class CameraViewSceneTests
     [Fact]
     public void The_desktop_rig_declares_a_first_and_a_third_person_view_and_starts_in_the_second()
     {
-        var world = new World(new WorldOptions());
+        var world = TestWorlds.Create();
         var keys = new ScriptedInput();
         world.Input.AddSource(keys);
         new SceneLoader(world).LoadFile(DemoFiles.Path("rooms/desktop-rig.json"));
@@ -41,7 +42,7 @@ public sealed class CameraViewSceneTests
     [Fact]
     public void A_view_that_names_only_some_fields_keeps_the_defaults_of_a_new_view()
     {
-        var world = new World(new WorldOptions());
+        var world = TestWorlds.Create();
         new SceneLoader(world).LoadText("""
             { "objects": [ { "name": "Body", "components": [
                 { "type": "TAVROAvatarPlayerController", "cameraViews": [ { "name": "Close" }, { "localPosition": [1, 2, 3] } ] } ] } ] }
