@@ -28,8 +28,8 @@ public sealed class TAVRODropZone : Behaviour
     public bool parentToCenter = true;
 
     [Heading("Events")]
-    public EventList onObjectAccepted = new();
-    public EventList onAllObjectsAccepted = new();
+    public EventList onObjectAccepted;
+    public EventList onAllObjectsAccepted;
 
     [Heading("Gizmo")]
     public bool showGizmoAlways = true;
@@ -37,6 +37,12 @@ public sealed class TAVRODropZone : Behaviour
     [RuntimeState] internal readonly HashSet<TAVROGrabObject> processedObjects = new();
     [RuntimeState] internal readonly Dictionary<TAVROGrabObject, bool> previousGrabStates = new();
     [RuntimeState] internal bool allObjectsEventInvoked;
+
+    public TAVRODropZone()
+    {
+        onObjectAccepted = new EventList(this);
+        onAllObjectsAccepted = new EventList(this);
+    }
 
     /// <summary>Whether the all-accepted event has fired (run-time state).</summary>
     public bool AllObjectsEventInvoked => allObjectsEventInvoked;
