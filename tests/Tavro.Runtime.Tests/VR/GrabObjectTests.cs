@@ -1,3 +1,4 @@
+using Tavro.Tests.Kit;
 using System.Numerics;
 using Tavro.Engine.Input;
 using Tavro.Engine.Scene;

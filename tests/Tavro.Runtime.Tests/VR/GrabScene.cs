@@ -1,3 +1,4 @@
+using Tavro.Tests.Kit;
 using System.Numerics;
 using Tavro.Engine.Input;
 using Tavro.Engine.Math;
@@ -12,7 +13,7 @@ internal sealed class GrabScene
 {
     public const float Dt = 1f / 60f;
 
-    public readonly World World = new(new WorldOptions());
+    public readonly World World = TestWorlds.Create();
     public readonly ScriptedInput Keys = new();
     public readonly SimulatedXRDevice Device = new();
     public readonly SceneObject Player;

@@ -1,3 +1,4 @@
+using Tavro.Tests.Kit;
 using Tavro.Engine.Animation;
 using Tavro.Engine.Input;
 using Tavro.Engine.Scene;
@@ -23,7 +24,7 @@ public sealed class HandAnimatorTests
     [Fact]
     public void The_trigger_closes_the_hand_while_held_through_an_animator_on_a_child()
     {
-        var world = new World();
+        var world = TestWorlds.Create();
         var device = new SimulatedXRDevice();
         world.Input.AddSource(device);
         var hand = world.CreateObject("Right Hand");
@@ -48,7 +49,7 @@ public sealed class HandAnimatorTests
     [Fact]
     public void A_hand_without_an_animator_warns_once_naming_its_object()
     {
-        var world = new World();
+        var world = TestWorlds.Create();
         var hand = world.CreateObject("Left Hand");
         hand.AddComponent(new TAVROHandAnimator { triggerAction = InputActionReference.ForControl("vr.left.trigger", world.Input) });
         for (int i = 0; i < 5; i++) world.Step(1 / 60f);

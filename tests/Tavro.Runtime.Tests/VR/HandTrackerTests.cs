@@ -1,3 +1,4 @@
+using Tavro.Tests.Kit;
 using System.Numerics;
 using Tavro.Engine.Math;
 using Tavro.Engine.Rendering;
@@ -31,7 +32,7 @@ public sealed class HandTrackerTests
     [Fact]
     public void Only_a_right_controller_is_enough_and_the_left_fields_stay_zero()
     {
-        var world = new World(new WorldOptions());
+        var world = TestWorlds.Create();
         var right = world.CreateObject("Right Controller");
         right.Transform.Position = new Vector3(1, 2, 3);
         world.CreateObject("Camera").AddComponent<Camera>().IsMain = true;
@@ -46,7 +47,7 @@ public sealed class HandTrackerTests
     [Fact]
     public void A_camera_without_controllers_is_taken_as_the_head_but_nothing_is_recorded()
     {
-        var world = new World(new WorldOptions());
+        var world = TestWorlds.Create();
         var camera = world.CreateObject("Camera");
         camera.Transform.Position = new Vector3(0, 1.6f, 0);
         camera.AddComponent<Camera>().IsMain = true;
@@ -60,7 +61,7 @@ public sealed class HandTrackerTests
     [Fact]
     public void A_renamed_controller_is_kept_until_AutoAssign_and_a_failed_lookup_never_clears_a_reference()
     {
-        var world = new World(new WorldOptions());
+        var world = TestWorlds.Create();
         var left = world.CreateObject("Left Controller");
         var tracker = world.CreateObject("Tracker").AddComponent<TAVROHandTracker>();
         world.Step(1 / 60f);

@@ -1,3 +1,4 @@
+using Tavro.Tests.Kit;
 using System.Numerics;
 using Tavro.Engine.Physics;
 using Tavro.Engine.Scene;
@@ -191,7 +192,7 @@ public sealed class VRControllerTests
     [Fact]
     public void The_jump_test_has_no_ground_check_so_its_speed_keeps_growing_and_it_jumps_in_the_air()
     {
-        var world = new World(new WorldOptions());
+        var world = TestWorlds.Create();
         var device = new SimulatedXRDevice();
         world.Input.AddSource(device);
         var floor = world.CreateObject("Floor");

@@ -1,3 +1,4 @@
+using Tavro.Tests.Kit;
 using System.Numerics;
 using Tavro.Engine.Input;
 using Tavro.Engine.Math;
@@ -16,7 +17,7 @@ internal sealed class VrRig
 {
     public const float Dt = 1f / 60f;
 
-    public readonly World World = new(new WorldOptions());
+    public readonly World World = TestWorlds.Create();
     public readonly SimulatedXRDevice Device = new();
     public readonly SceneObject Root;
     public readonly CharacterMover Mover;
