@@ -45,6 +45,8 @@ public sealed class TAVROPlayerController : DesktopLocomotion
     protected override float ClimbJumpForce => climbJumpForce;
     protected override float ClimbJumpBackForce => climbJumpBackForce;
 
+    public override string? CurrentViewName => playerCamera is null ? null : firstPerson ? "First Person" : "Third Person";
+
     protected override void ApplyStartCamera()
     {
         if (playerCamera is not null) SetThirdPerson();
