@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Tavro.Engine.Animation;
 using Tavro.Engine.Input;
 using Tavro.Engine.Media;
 using Tavro.Engine.Physics;
@@ -117,6 +118,9 @@ public sealed partial class World
     public Camera? MainCamera => Cameras.Main;
 
     public CameraRegistry Cameras { get; } = new();
+
+    /// <summary>The animators of active objects; the frame loop plays them once a frame.</summary>
+    public AnimationSystem Animation { get; } = new();
 
     /// <summary>Makes an empty, active object (under <paramref name="parent"/> when given).</summary>
     public SceneObject CreateObject(string name, Transform? parent = null)
@@ -274,7 +278,9 @@ public sealed partial class World
 
     /// <summary>
     /// One frame, in this order: advance time, read input, deliver queued engine events, starts,
-    /// updates, resume routines, physics step (bodies, trigger reports), late updates, end-of-frame destroys.
+    /// updates, resume routines, physics step (bodies, trigger reports), animation, late updates, end-of-frame destroys.
+    /// Animation runs after everything that sets parameters or moves bodies this frame, and before late updates,
+    /// so those (a camera that follows a hand, say) see the figures in this frame's pose.
     /// </summary>
     public void Step(float deltaTime)
     {
@@ -286,6 +292,7 @@ public sealed partial class World
         Lifecycle.RunUpdates();
         Routines.ResumeAll();
         Physics.Step(deltaTime);
+        Animation.Evaluate(Time.DeltaTime);
         Lifecycle.RunLateUpdates();
         FinishDestroys();
         Lifecycle.Compact();

@@ -167,6 +167,16 @@ public static class SceneDump
                 foreach (var call in list.Bound) w.WriteStringValue(call.Description);
                 w.WriteEndArray();
                 break;
+            case IReadOnlyDictionary<string, object> map when depth < 2:
+                // Named values (an animator's parameters) read best as one JSON object.
+                w.WriteStartObject();
+                foreach (var (key, item) in map)
+                {
+                    w.WritePropertyName(key);
+                    WriteValue(w, item, depth + 1);
+                }
+                w.WriteEndObject();
+                break;
             case IEnumerable items when depth < 2:
                 w.WriteStartArray();
                 foreach (var item in items) WriteValue(w, item, depth + 1);

@@ -128,8 +128,17 @@ public sealed partial class SceneLoader
         var list = new List<(string, string)>();
         if (node is null) return list;
         var o = node as SObject ?? throw file.Error(node, $"expected an object of action names to controls, found {node.KindName}");
-        foreach (var (key, value) in o.Members) list.Add((key, ExpectString(value, file)));
+        foreach (var (key, value) in o.Members) list.Add((key, ExpectControl(value, file)));
         return list;
+    }
+
+    /// <summary>A control name an action can bind to; any other name is refused, as it would bind to nothing.</summary>
+    private static string ExpectControl(SNode node, FileContext file)
+    {
+        var control = ExpectString(node, file);
+        if (!Tavro.Engine.XR.XRControls.IsKnown(control))
+            throw file.Error(node, $"unknown control '{control}' (expected one of {string.Join(", ", Tavro.Engine.XR.XRControls.Buttons)})");
+        return control;
     }
 
     /// <summary>The root objects of a template or scene file, built detached, their values queued.</summary>

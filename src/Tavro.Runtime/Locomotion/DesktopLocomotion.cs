@@ -13,6 +13,9 @@ namespace Tavro.Runtime.Locomotion;
 /// </summary>
 public abstract class DesktopLocomotion : Behaviour
 {
+    /// <summary>The name of the camera view in use, for the window to show when it changes; none without views.</summary>
+    public virtual string? CurrentViewName => null;
+
     /// <summary>Speed that keeps a grounded body pressed to the ground.</summary>
     private const float GroundHoldSpeed = -2f;
 

@@ -51,6 +51,8 @@ public sealed class TAVROAvatarPlayerController : DesktopLocomotion
 
     private int ViewCount => cameraViews?.Count ?? 0;
 
+    public override string? CurrentViewName => ViewCount == 0 ? null : cameraViews[System.Math.Clamp(currentCameraIndex, 0, ViewCount - 1)]?.name;
+
     protected override void ApplyStartCamera()
     {
         currentCameraIndex = System.Math.Clamp(startCameraIndex, 0, System.Math.Max(0, ViewCount - 1));

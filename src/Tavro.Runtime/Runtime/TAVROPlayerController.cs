@@ -38,6 +38,8 @@ public sealed class TAVROPlayerController : DesktopLocomotion
         walkSpeed, runSpeed, rotationSpeed, jumpHeight, gravity, cameraToggleKey,
         climbRayDistance, climbOverDistance, climbOverHeight, climbJumpForce, climbJumpBackForce);
 
+    public override string? CurrentViewName => playerCamera is null ? null : firstPerson ? "First Person" : "Third Person";
+
     protected override void ApplyStartCamera()
     {
         if (playerCamera is not null) SetThirdPerson();
