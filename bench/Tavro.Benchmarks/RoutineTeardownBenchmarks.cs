@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Tavro.Engine.Routines;
 using Tavro.Engine.Scene;
+using Tavro.Tests.Kit;
 
 namespace Tavro.Benchmarks;
 
@@ -22,7 +23,7 @@ public class RoutineTeardownBenchmarks
     [IterationSetup]
     public void Setup()
     {
-        world = new World();
+        world = TestWorlds.Create();
         room = world.CreateObject("Room");
         for (int i = 0; i < Timers; i++)
         {

@@ -2,6 +2,7 @@ using Tavro.Engine.Editor;
 using Tavro.Engine.Scene;
 using Tavro.Engine.Serialization;
 using Tavro.Runtime.Tests.Locomotion;
+using Tavro.Tests.Kit;
 
 namespace Tavro.Runtime.Tests.Authoring;
 
@@ -10,7 +11,7 @@ public sealed class DemoMarkersTests
     [Fact]
     public void TheDemo_InEditMode_MarksEveryItemOfItsSceneDataExport_WithItsName()
     {
-        var world = new World(new WorldOptions { IsPlaying = false });
+        var world = new World(TestWorlds.Options() with { IsPlaying = false });
         var path = DemoFiles.Path("museum.json");
         new SceneLoader(world).LoadFile(path);
         world.ScenePath = Path.GetFullPath(path);

@@ -2,12 +2,13 @@ using System.Numerics;
 using Tavro.Engine.Editor;
 using Tavro.Engine.Math;
 using Tavro.Engine.Scene;
+using Tavro.Tests.Kit;
 
 namespace Tavro.Runtime.Tests.Authoring;
 
 public sealed class InteractableGizmoTests
 {
-    private readonly World world = new(new WorldOptions { IsPlaying = false });
+    private readonly World world = new(TestWorlds.Options() with { IsPlaying = false });
 
     private TAVROSpatialInteractableGizmo Gizmo(Vector3 position)
     {

@@ -3,12 +3,13 @@ using Tavro.Engine.Editor;
 using Tavro.Engine.Math;
 using Tavro.Engine.Platform;
 using Tavro.Engine.Scene;
+using Tavro.Tests.Kit;
 
 namespace Tavro.Runtime.Tests.Authoring;
 
 public sealed class SceneDataGizmosTests
 {
-    private readonly World world = new(new WorldOptions { IsPlaying = false });
+    private readonly World world = new(TestWorlds.Options() with { IsPlaying = false });
 
     private TAVROSpatialSceneDataGizmos Gizmos(string? json = null)
     {

@@ -3,12 +3,13 @@ using Tavro.Engine.Serialization;
 using Tavro.Engine.UI;
 using Tavro.Viewer.App;
 using Tavro.Viewer.Drawing;
+using Tavro.Tests.Kit;
 
 namespace Tavro.Viewer.Tests.Drawing;
 
 public sealed class CanvasContentTests
 {
-    private readonly World world = new();
+    private readonly World world = TestWorlds.Create();
     private readonly List<SceneObject> scratch = new();
 
     public CanvasContentTests()

@@ -4,6 +4,7 @@ using Tavro.Engine.Rendering;
 using Tavro.Engine.Scene;
 using Tavro.Viewer.Window;
 using EngineColor = Tavro.Engine.Math.Color;
+using Tavro.Tests.Kit;
 
 namespace Tavro.Viewer.Tests.Window;
 
@@ -16,7 +17,7 @@ public sealed class CullingWindowTests(VirtualDisplay display)
     public void What_the_camera_cannot_see_is_not_drawn_and_comes_back_when_the_camera_turns_to_it()
     {
         Assert.False(string.IsNullOrEmpty(display.Display));
-        var world = new World();
+        var world = TestWorlds.Create();
         var eye = world.CreateObject("Eye");
         var camera = eye.AddComponent<Camera>();
         camera.IsMain = true;

@@ -6,6 +6,7 @@ using Tavro.Engine.Serialization;
 using Tavro.Engine.UI;
 using Tavro.Viewer.App;
 using Tavro.Viewer.Window;
+using Tavro.Tests.Kit;
 
 namespace Tavro.Viewer.Tests.Window;
 
@@ -18,7 +19,7 @@ public sealed class GalleryWindowTests(VirtualDisplay display)
     public void Clicking_a_picture_shows_its_viewer_and_the_close_button_hides_it()
     {
         Assert.False(string.IsNullOrEmpty(display.Display));
-        var world = new World();
+        var world = TestWorlds.Create();
         world.CreateObject("EventSystem").AddComponent<EventSystem>();
         var gallery = Path.Combine(Path.GetDirectoryName(DemoScene.Find()!)!, "rooms", "gallery.json");
         new SceneLoader(world).LoadFile(gallery);
@@ -85,7 +86,7 @@ public sealed class GalleryWindowTests(VirtualDisplay display)
 
     private static (World World, SceneObject Viewer) GalleryWorld()
     {
-        var world = new World();
+        var world = TestWorlds.Create();
         world.CreateObject("EventSystem").AddComponent<EventSystem>();
         var gallery = Path.Combine(Path.GetDirectoryName(DemoScene.Find()!)!, "rooms", "gallery.json");
         new SceneLoader(world).LoadFile(gallery);

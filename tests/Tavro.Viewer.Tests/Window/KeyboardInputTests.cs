@@ -3,13 +3,14 @@ using Tavro.Engine.Input;
 using Tavro.Engine.Scene;
 using Tavro.Viewer.Window;
 using Tavro.Viewer.Window.Events;
+using Tavro.Tests.Kit;
 
 namespace Tavro.Viewer.Tests.Window;
 
 /// <summary>The window's key events as the world sees them, fed without a window.</summary>
 public sealed class KeyboardInputTests
 {
-    private readonly World world = new();
+    private readonly World world = TestWorlds.Create();
     private readonly DesktopInput desktop = new();
     private readonly KeyboardInput keyboard;
 

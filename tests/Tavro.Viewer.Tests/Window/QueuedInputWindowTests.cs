@@ -7,6 +7,7 @@ using Tavro.Engine.UI;
 using Tavro.Runtime;
 using Tavro.Viewer.App;
 using Tavro.Viewer.Window;
+using Tavro.Tests.Kit;
 
 namespace Tavro.Viewer.Tests.Window;
 
@@ -21,7 +22,7 @@ public sealed class QueuedInputWindowTests(VirtualDisplay display)
     public void Each_zero_length_click_on_the_sign_button_toggles_the_lamp_once()
     {
         Assert.False(string.IsNullOrEmpty(display.Display));
-        var world = new World();
+        var world = TestWorlds.Create();
         new SceneLoader(world).LoadFile(DemoScene.FindFile("scenes/demo/window-test.json")!);
         var lamp = world.FindByPath("/Museum/Hall/Lamp")!.GetComponent<Light>()!;
         var button = world.FindByPath("/Museum/Hall/Sign/Button")!.GetComponent<Button>()!;
@@ -58,7 +59,7 @@ public sealed class QueuedInputWindowTests(VirtualDisplay display)
     public void A_zero_length_tap_of_C_steps_the_camera_view_once()
     {
         Assert.False(string.IsNullOrEmpty(display.Display));
-        var world = new World();
+        var world = TestWorlds.Create();
         new SceneLoader(world).LoadFile(DemoScene.Find()!);
         var controller = world.FindByPath("/Desktop Rig/Body")!.GetComponent<TAVROAvatarPlayerController>()!;
         var views = new Dictionary<long, int>();
