@@ -78,6 +78,9 @@ public sealed class TAVRONotification : Behaviour
     {
         canvas1 = SceneObject.AddComponent<Canvas>();
         canvas1.RenderMode = CanvasRenderMode.ScreenOverlay;
+        // A canvas's own rectangle (the screen, for an overlay) is what the container is anchored in; here that
+        // rectangle is a component of its own.
+        SceneObject.AddComponent<RectLayout>();
         SceneObject.AddComponent<CanvasScaler>();
         SceneObject.AddComponent<GraphicRaycaster>();
         var container = World.CreateObject(ContainerName, Transform);

@@ -42,6 +42,11 @@ public sealed class NotificationTests
         var text = panel.Transform.Find("Text")!.SceneObject;
         var label = text.GetComponent<TextLabel>()!;
         Assert.Equal((Tavro.Engine.Math.Color.White, TextAlignment.Center, true, 12f, 24f), (label.Color, label.Alignment, label.AutoSize, label.MinSize, label.MaxSize));
+        // On a 1280 x 720 screen the newest panel sits centred, 30 units above the bottom edge.
+        host.GetComponent<Canvas>()!.FitToScreen(new Vector2(1280, 720));
+        var newest = host.GetComponent<TAVRONotification>()!.Notifications[0];
+        Assert.Equal(new Rect(new Vector2(390, 30), new Vector2(500, 40)), newest.GetComponent<RectLayout>()!.Rect);
+        Assert.Equal(new Rect(new Vector2(390, 75), new Vector2(500, 40)), panel.GetComponent<RectLayout>()!.Rect);
         var textRect = text.GetComponent<RectLayout>()!;
         Assert.Equal(new Vector2(480, 40), textRect.Rect.Size);
         Assert.Equal((new Vector2(10, 0), new Vector2(-10, 0)), (textRect.OffsetMin, textRect.OffsetMax));

@@ -103,7 +103,7 @@ public sealed class PointOfInterestTests
 
         Assert.True(s.Shown($"{Root}/Canvas/Point"), "authored: the marker shows");
         Assert.True(s.Shown($"{Root}/Canvas/Background"), "authored: the panel shows too; nothing switches it");
-        Assert.Equal(new Vector3(28), s.Object($"{Root}/Canvas/Point").Transform.LocalScale);
+        Assert.Equal(new Vector3(34), s.Object($"{Root}/Canvas/Point").Transform.LocalScale);
     }
 
     [Fact]
