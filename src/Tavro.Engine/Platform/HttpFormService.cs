@@ -17,18 +17,12 @@ public sealed class HttpFormService : IHttpService, IDisposable
     private const int MaxResponseChars = 64 * 1024;
 
     private readonly HttpClient client;
-    private readonly World? world;
+    private readonly World world;
 
-    /// <summary>Reports to the world that is current on the thread calling <see cref="PostForm"/> (for <see cref="WorldOptions"/>).</summary>
-    public HttpFormService(TimeSpan? timeout = null)
-        : this(null, timeout)
+    /// <summary>Reports each request's outcome to <paramref name="world"/>'s event queue.</summary>
+    public HttpFormService(World world, TimeSpan? timeout = null)
     {
-    }
-
-    /// <summary>Reports to <paramref name="world"/>, or when null to the world current at each post.</summary>
-    public HttpFormService(World? world, TimeSpan? timeout = null)
-    {
-        this.world = world;
+        this.world = world ?? throw new ArgumentNullException(nameof(world));
         Timeout = timeout ?? DefaultTimeout;
         if (Timeout <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(timeout), "The timeout must be positive.");
         // A redirected POST turns into a GET that drops the form; following it would report a lost
@@ -48,8 +42,7 @@ public sealed class HttpFormService : IHttpService, IDisposable
     public WebRequest PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> fields)
     {
         ArgumentNullException.ThrowIfNull(fields);
-        var target = world ?? World.Current
-            ?? throw new InvalidOperationException("HttpFormService has no world to report to.");
+        var target = world;
         var request = new WebRequest(url ?? "");
         // Encode on the caller's thread: the transfer must not read the caller's objects later.
         byte[] body = Encoding.ASCII.GetBytes(FormUrlEncoding.Encode(fields));

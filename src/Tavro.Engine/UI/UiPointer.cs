@@ -40,8 +40,12 @@ public sealed class UiPointer
         Route(hit, buttonDown);
     }
 
-    /// <summary>An XR controller's ray: reaches world-space canvases that carry a <see cref="TrackedDeviceRaycaster"/>.</summary>
-    public void UpdateRay(Ray ray, bool buttonDown) => Route(UiRaycast.World<TrackedDeviceRaycaster>(world, ray), buttonDown);
+    /// <summary>An XR controller's ray: reaches world-space canvases that carry a <see cref="TrackedDeviceRaycaster"/>, up to <paramref name="maxDistance"/>.</summary>
+    public void UpdateRay(Ray ray, bool buttonDown, float maxDistance = float.PositiveInfinity)
+    {
+        var hit = UiRaycast.World<TrackedDeviceRaycaster>(world, ray);
+        Route(hit is { } h && h.Distance <= maxDistance ? hit : null, buttonDown);
+    }
 
     private void Route(UiHit? hit, bool buttonDown)
     {

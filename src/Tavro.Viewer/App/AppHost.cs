@@ -2,12 +2,14 @@ using Tavro.Engine.Input;
 using Tavro.Engine.Platform;
 using Tavro.Engine.Scene;
 using Tavro.Engine.Serialization;
+using Tavro.Runtime.Wiring;
 
 namespace Tavro.Viewer.App;
 
 /// <summary>
 /// One run of the app: the world with its platform services chosen for this machine, the loaded scene and the frame
-/// step. The window and the headless runner both drive it.
+/// step. The window and the headless runner both drive it. This is where the app's world gets its services: the
+/// component catalogue, asset loaders, media backend and input devices.
 /// </summary>
 public sealed class AppHost : IDisposable
 {
@@ -19,13 +21,7 @@ public sealed class AppHost : IDisposable
         Console = console ?? throw new ArgumentNullException(nameof(console));
         var platform = new PlatformServices(options.DataPath is null ? null : Path.GetFullPath(options.DataPath));
         var log = new Log();
-        World = new World(new WorldOptions
-        {
-            IsPlaying = !options.Edit,
-            Log = log,
-            Seed = options.Seed,
-            Platform = platform,
-        });
+        World = new World(WorldOptionsFor(options, log, platform));
         World.Http = new HttpFormService(World);
         World.UrlHandler = UrlHandlers.Create(World, options);
         // XR facts are read at creation, so they are set before any scene comes in.
@@ -35,6 +31,17 @@ public sealed class AppHost : IDisposable
         if (logFile is not null) log.AddSink(e => logFile.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {Format(e)}"));
         Loader = new SceneLoader(World);
     }
+
+    /// <summary>The services of the app's world (and of the scratch world a reload checks the file in).</summary>
+    private static WorldOptions WorldOptionsFor(AppOptions options, Log log, PlatformServices platform, bool? playing = null) => new()
+    {
+        IsPlaying = playing ?? !options.Edit,
+        Log = log,
+        Seed = options.Seed,
+        Platform = platform,
+        Components = ExhibitionServices.Components(),
+        Assets = ExhibitionServices.Assets(),
+    };
 
     public AppOptions Options { get; }
 
@@ -70,25 +77,28 @@ public sealed class AppHost : IDisposable
     /// <summary>
     /// Loads the scene file again after an author changed it. The new version is first built in a scratch world, so a
     /// bad file leaves the running scene as it is. Returns the line to show: what was reloaded, or why not.
+    /// Behaviours whose author-set values changed get their edit moment. With <paramref name="playing"/>, the scene
+    /// comes back in that mode (play from the file, or stop back to editing).
     /// </summary>
-    public string ReloadScene()
+    public string ReloadScene(bool? playing = null)
     {
         if (ScenePath is null) return "No scene to reload.";
         try
         {
-            var scratch = new World(new WorldOptions { IsPlaying = false, Log = new Log(), Platform = World.Platform });
+            var scratch = new World(WorldOptionsFor(Options, new Log(), World.Platform, playing: false));
             new SceneLoader(scratch).LoadFile(ScenePath);
         }
         catch (SceneFileException e)
         {
-            World.MakeCurrent();
             World.Log.Error($"Scene not reloaded: {e.Message}");
             return $"Not reloaded: {e.Message}";
         }
-        World.MakeCurrent();
+        var before = Tavro.Engine.Editor.AuthorValues.Take(World);
         World.Unload();
+        if (playing is { } mode) World.SetPlaying(mode);
         Loader = new SceneLoader(World);
         Loader.LoadFile(ScenePath);
+        if (playing is null) before.RunEdited(World);
         World.Log.Info($"Scene reloaded: {ScenePath}");
         return $"Reloaded {Path.GetFileName(ScenePath)}";
     }

@@ -1,6 +1,7 @@
 using System.Text;
 using Tavro.Engine.Platform;
 using Tavro.Engine.Scene;
+using Tavro.Tests.Kit;
 
 namespace Tavro.Runtime.Tests.Session;
 
@@ -19,7 +20,7 @@ public sealed class SaveDataTests : IDisposable
     private (World World, TAVROSaveData Save, RecordingHttp Http) Make(string id = "EXP", bool debug = true, int random = 123456, string? dataFolder = null)
     {
         var http = new RecordingHttp();
-        var world = new World(new WorldOptions
+        var world = new World(TestWorlds.Options() with
         {
             Platform = new PlatformServices(dataFolder ?? DataFolder),
             Clock = clock,
@@ -46,7 +47,7 @@ public sealed class SaveDataTests : IDisposable
     [Fact]
     public void Real_draws_stay_within_six_digits_below_999999()
     {
-        var world = new World(new WorldOptions { Seed = 7, Clock = clock, Platform = new PlatformServices(DataFolder) });
+        var world = new World(TestWorlds.Options() with { Seed = 7, Clock = clock, Platform = new PlatformServices(DataFolder) });
         for (int i = 0; i < 2000; i++)
         {
             var save = world.CreateObject("S" + i).AddComponent<TAVROSaveData>();
@@ -159,7 +160,7 @@ public sealed class SaveDataTests : IDisposable
     [Fact]
     public void Without_a_world_http_service_the_upload_fails_with_one_error_line_and_the_copy_stays()
     {
-        var world = new World(new WorldOptions { Platform = new PlatformServices(DataFolder), Clock = clock });
+        var world = new World(TestWorlds.Options() with { Platform = new PlatformServices(DataFolder), Clock = clock });
         var save = (TAVROSaveData)world.CreateObject("Session").AddComponent(new TAVROSaveData { debug = false });
 
         save.Send("kept");

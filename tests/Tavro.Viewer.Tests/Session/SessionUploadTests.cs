@@ -7,6 +7,7 @@ using Tavro.Engine.Scene;
 using Tavro.Viewer.Receiver;
 
 using Tavro.Runtime.Tests.Session;
+using Tavro.Tests.Kit;
 
 namespace Tavro.Viewer.Tests.Session;
 
@@ -31,14 +32,14 @@ public sealed class SessionUploadTests : IDisposable
 
     private (World World, TAVROSaveData Save) Make(string url, bool debug, TimeSpan? timeout = null)
     {
-        // As the app does: the service reports to whichever world posts through it.
-        var world = new World(new WorldOptions
+        // As the app does: the service reports to the world it was made for.
+        var world = new World(TestWorlds.Options() with
         {
             Platform = new PlatformServices(DataFolder),
             Clock = new FixedClock(new DateTime(2024, 12, 31, 8, 0, 0)),
             Random = new FixedRandom(424242),
-            Http = new HttpFormService(timeout),
         });
+        world.Http = new HttpFormService(world, timeout);
         var save = (TAVROSaveData)world.CreateObject("Session").AddComponent(new TAVROSaveData { url = url, ID = "STUDY", debug = debug });
         return (world, save);
     }
