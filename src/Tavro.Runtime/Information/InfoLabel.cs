@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tavro.Engine.Math;
 using Tavro.Engine.Scene;
 using Tavro.Engine.UI;
 
@@ -22,6 +23,10 @@ internal sealed class InfoLabel
 
     /// <summary>...at this rate in radians per second of the shared clock: a period of π seconds.</summary>
     public const float PulseRate = 2f;
+
+    /// <summary>Editor marker colours: the reach of the panel, and of the key.</summary>
+    public static readonly Color VisibleReachColor = new(0f, 1f, 0f, 1f);
+    public static readonly Color InteractReachColor = new(0f, 1f, 1f, 1f);
 
     public Transform? Player { get; private set; }
     public Transform? Canvas { get; private set; }

@@ -31,13 +31,15 @@ public sealed class TAVROInteractable : Behaviour
     public float interactDistance = 3f;
 
     [Heading("Events")]
-    public EventList onInteract = new();
+    public EventList onInteract;
 
     [RuntimeState] internal readonly InfoLabel label = new();
     [RuntimeState] internal SceneObject? keyBackground;
     [RuntimeState] internal TextLabel? keyText;
     [RuntimeState] internal Button? button;
     [RuntimeState] internal Image? buttonImage;
+
+    public TAVROInteractable() => onInteract = new EventList(this);
 
     protected override void OnCreate()
     {
@@ -92,6 +94,14 @@ public sealed class TAVROInteractable : Behaviour
     }
 
     protected override void OnEdited() => UpdateTexts();
+
+    protected override void OnDrawMarkersSelected()
+    {
+        Markers.Color = InfoLabel.VisibleReachColor;
+        Markers.WireSphere(Transform.Position, visibleDistance);
+        Markers.Color = InfoLabel.InteractReachColor;
+        Markers.WireSphere(Transform.Position, interactDistance);
+    }
 
     /// <summary>Runs <see cref="onInteract"/>; with a button, selects it and a frame later lets it leave its selected look.</summary>
     public void Interact()

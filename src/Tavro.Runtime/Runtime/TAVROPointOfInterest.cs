@@ -54,6 +54,12 @@ public sealed class TAVROPointOfInterest : Behaviour
 
     protected override void OnEdited() => UpdateTexts();
 
+    protected override void OnDrawMarkersSelected()
+    {
+        Markers.Color = InfoLabel.VisibleReachColor;
+        Markers.WireSphere(Transform.Position, visibleDistance);
+    }
+
     /// <summary>Writes the title, and the description cut to <see cref="maxCharacters"/> code units followed by "...".</summary>
     public void UpdateTexts()
     {

@@ -16,7 +16,9 @@ public sealed class TAVROTeleporter : Behaviour
     public string playerTag = TAVROPlayer.PlayerTag;
 
     [Heading("Events")]
-    public EventList onEnter = new();
+    public EventList onEnter;
+
+    public TAVROTeleporter() => onEnter = new EventList(this);
 
     protected override void OnCreate()
     {

@@ -21,11 +21,18 @@ public sealed class TAVROTrigger : Behaviour
     public InputActionReference? rightTrigger;
 
     [Heading("Events")]
-    public EventList onEnter = new();
-    public EventList onExit = new();
-    public EventList onEnterAndKeyPress = new();
+    public EventList onEnter;
+    public EventList onExit;
+    public EventList onEnterAndKeyPress;
 
     [RuntimeState] internal bool playerInside;
+
+    public TAVROTrigger()
+    {
+        onEnter = new EventList(this);
+        onExit = new EventList(this);
+        onEnterAndKeyPress = new EventList(this);
+    }
 
     /// <summary>Whether the visitor is inside: set before <see cref="onEnter"/> runs, cleared before <see cref="onExit"/>.</summary>
     public bool IsPlayerInside() => playerInside;

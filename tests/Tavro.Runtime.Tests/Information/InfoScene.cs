@@ -4,6 +4,7 @@ using Tavro.Engine.Physics;
 using Tavro.Engine.Scene;
 using Tavro.Engine.Serialization;
 using Tavro.Runtime.Tests.Locomotion;
+using Tavro.Tests.Kit;
 
 namespace Tavro.Runtime.Tests.Information;
 
@@ -18,7 +19,7 @@ internal sealed class InfoScene
     private const string Floor = """{ "name": "Floor", "position": [0, -0.5, 0], "components": [ { "type": "BoxCollider", "Size": [80, 1, 80] } ] }""";
     private const string PlayerBody = """{ "name": "Body", "tag": "Player", "components": [ { "type": "CharacterMover", "Center": [0, 0.9, 0], "Radius": 0.4, "Height": 1.8 } ] }""";
 
-    public readonly World World = new(new WorldOptions());
+    public readonly World World = TestWorlds.Create();
     public readonly ScriptedInput Keys = new();
 
     public InfoScene(string objects, bool withPlayer = true)

@@ -2,7 +2,10 @@ using System.Numerics;
 using Tavro.Engine.Input;
 using Tavro.Engine.Math;
 using Tavro.Engine.Rendering;
+using Tavro.Engine.Serialization;
 using Tavro.Engine.UI;
+using Tavro.Engine.Editor;
+using Tavro.Tests.Kit;
 
 namespace Tavro.Runtime.Tests.Information;
 
@@ -170,5 +173,27 @@ public sealed class InteractableTests
         var hit = UiRaycast.World<GraphicRaycaster>(s.World, new Ray(camera.Transform.Position, Vector3.Normalize(target - camera.Transform.Position)));
         Assert.NotNull(hit);
         Assert.Same(s.Get<Button>($"{Root}/Canvas/Button").SceneObject, hit!.Value.Graphic.SceneObject);
+    }
+
+    [Fact]
+    public void Selected_in_the_editor_both_show_their_reach_as_wire_spheres()
+    {
+        var world = TestWorlds.Create(TestWorlds.Options() with { IsPlaying = false });
+        new SceneLoader(world).LoadText("""
+            { "objects": [
+              { "template": "templates/interactable.json", "position": [1, 2, 3], "components": [ { "type": "TAVROInteractable", "visibleDistance": 7, "interactDistance": 2 } ] },
+              { "template": "templates/point-of-interest.json", "position": [4, 2, 3], "components": [ { "type": "TAVROPointOfInterest", "visibleDistance": 5 } ] } ] }
+            """, Path.Combine(InfoScene.DemoFolder, "markers-test.json"));
+
+        var interactable = world.FindByPath(Root)!;
+        var point = world.FindByPath("/Point Of Interest")!;
+        var forInteractable = world.DrawMarkers(selection: interactable, engineMarkers: false).Items.Where(m => m.Source == interactable).ToList();
+        Assert.Equal([(MarkerKind.WireSphere, 7f, new Color(0, 1, 0, 1)), (MarkerKind.WireSphere, 2f, new Color(0, 1, 1, 1))],
+            forInteractable.Select(m => (m.Kind, m.Radius, m.Color)));
+        Assert.All(forInteractable, m => Assert.Equal(new Vector3(1, 2, 3), m.WorldA));
+
+        var forPoint = world.DrawMarkers(selection: point, engineMarkers: false).Items.Where(m => m.Source == point).ToList();
+        Assert.Equal([(MarkerKind.WireSphere, 5f, new Color(0, 1, 0, 1))], forPoint.Select(m => (m.Kind, m.Radius, m.Color)));
+        Assert.DoesNotContain(world.DrawMarkers(selection: null, engineMarkers: false).Items, m => m.Source == point || m.Source == interactable);
     }
 }
