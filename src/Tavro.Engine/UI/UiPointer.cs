@@ -12,9 +12,17 @@ namespace Tavro.Engine.UI;
 public sealed class UiPointer
 {
     private readonly World world;
+    // What each update found waits here for its delivery; one cached delegate delivers the oldest, so routing a
+    // pointer allocates nothing per frame.
+    private readonly Queue<(Selectable? Target, bool PressedNow, bool ReleasedNow)> pending = new();
+    private readonly Action deliverNext;
     private bool wasDown;
 
-    public UiPointer(World world) => this.world = world ?? throw new ArgumentNullException(nameof(world));
+    public UiPointer(World world)
+    {
+        this.world = world ?? throw new ArgumentNullException(nameof(world));
+        deliverNext = DeliverNext;
+    }
 
     /// <summary>The element under the pointer as of the last delivered event.</summary>
     public Selectable? Hovered { get; private set; }
@@ -54,7 +62,14 @@ public sealed class UiPointer
         bool pressedNow = buttonDown && !wasDown;
         bool releasedNow = !buttonDown && wasDown;
         wasDown = buttonDown;
-        world.Post(() => Deliver(target, pressedNow, releasedNow));
+        pending.Enqueue((target, pressedNow, releasedNow));
+        world.Post(deliverNext);
+    }
+
+    private void DeliverNext()
+    {
+        if (!pending.TryDequeue(out var next)) return;
+        Deliver(next.Target, next.PressedNow, next.ReleasedNow);
     }
 
     private void Deliver(Selectable? target, bool pressedNow, bool releasedNow)
