@@ -8,6 +8,7 @@ public sealed class CommandLine
     public const string HelpText = """
         Usage: tavro [SCENE] [options]
                tavro receive [--port P] [--dir DIR] [--host H]
+               tavro check SCENE... [--json]
 
         Opens SCENE (default: the demo exhibition, scenes/demo/museum.json) in a window.
 
@@ -45,6 +46,7 @@ public sealed class CommandLine
     {
         var options = new AppOptions();
         if (args.Count > 0 && args[0] == "receive") return new CommandLine(Verb.Receive, options, args.Skip(1).ToArray());
+        if (args.Count > 0 && args[0] == "check") return new CommandLine(Verb.Check, options, args.Skip(1).ToArray());
         for (int i = 0; i < args.Count; i++)
         {
             var a = args[i];

@@ -5,4 +5,5 @@ public enum Verb
     Run,
     Help,
     Receive,
+    Check,
 }
