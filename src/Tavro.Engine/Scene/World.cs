@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Tavro.Engine.Input;
+using Tavro.Engine.Media;
 using Tavro.Engine.Physics;
 using Tavro.Engine.Platform;
 using Tavro.Engine.Rendering;
@@ -35,6 +36,7 @@ public sealed partial class World
         Physics = new PhysicsWorld(this);
         Ui = new UiState();
         Resources = new ResourceStore();
+        Media = options.Media ?? new NoVideoBackend();
         MakeCurrent();
     }
 
@@ -70,6 +72,12 @@ public sealed partial class World
     public UiState Ui { get; }
 
     public ResourceStore Resources { get; }
+
+    /// <summary>Video decoding for this world's players.</summary>
+    public IVideoBackend Media { get; }
+
+    /// <summary>The active video players, handed their new pictures in the queued-events step.</summary>
+    public VideoPlayers Videos { get; } = new();
 
     /// <summary>The scene file this world was loaded from, if any.</summary>
     public string? ScenePath { get; set; }
@@ -247,6 +255,7 @@ public sealed partial class World
             try { action(); }
             catch (Exception e) { Log.Exception(e); }
         }
+        Videos.DeliverFrames();
     }
 
     private void FinishDestroys()

@@ -1,3 +1,4 @@
+using Tavro.Engine.Media;
 using Tavro.Engine.Platform;
 
 namespace Tavro.Engine.Scene;
@@ -13,4 +14,6 @@ public sealed class WorldOptions
     public PlatformServices? Platform { get; init; }
     public IHttpService? Http { get; init; }
     public IUrlHandler? UrlHandler { get; init; }
+    /// <summary>Video decoding; none: videos never prepare.</summary>
+    public IVideoBackend? Media { get; init; }
 }

@@ -42,6 +42,7 @@ public sealed partial class SceneLoader
         if (type == typeof(Texture2D) || type == typeof(Texture)) return LoadAsset(node, file, Texture2D.FromFile);
         if (type == typeof(Sprite)) return LoadAsset(node, file, Sprite.FromFile);
         if (type == typeof(TextAsset)) return LoadAsset(node, file, TextAsset.FromFile);
+        if (type == typeof(Media.VideoClip)) return LoadAsset(node, file, Media.VideoClip.FromFile);
         if (type == typeof(Mesh)) return ConvertMesh(node, file);
         if (type == typeof(InputActionReference)) return ConvertAction(node, file);
         if (type == typeof(Material)) return ConvertMaterial(node, owner, file);
