@@ -87,6 +87,7 @@ public sealed class VideoPlayer : Component, IVideoSessionListener
     public double Length => IsPrepared ? info.Length : 0;
 
     /// <summary>Playback position in seconds. Set before preparing, it applies once the video is prepared.</summary>
+    [RuntimeState]
     public double Time
     {
         get => IsPrepared ? session!.Position : positionWhenPrepared ?? 0;
@@ -100,6 +101,7 @@ public sealed class VideoPlayer : Component, IVideoSessionListener
     }
 
     /// <summary>The frame at the playback position; setting it seeks to that frame's start.</summary>
+    [RuntimeState]
     public long Frame
     {
         get => FrameRate > 0 ? (long)System.Math.Floor(Time * FrameRate + 1e-6) : 0;
@@ -110,7 +112,7 @@ public sealed class VideoPlayer : Component, IVideoSessionListener
     public RenderTexture? OutputTexture => RenderMode == VideoRenderMode.RenderTexture ? TargetTexture : ownTexture;
 
     /// <summary>What this player plays, as the log names it.</summary>
-    public string SourceDescription => source == VideoSource.Url ? url : clip?.Path ?? "(no clip)";
+    public string SourceDescription => source == VideoSource.Url ? Platform.HttpFormService.WithoutCredentials(url) : clip?.Path ?? "(no clip)";
 
     /// <summary>Opens the source; a second call while preparing does nothing, one after the preparation reports it again.</summary>
     public void Prepare()

@@ -12,13 +12,13 @@ public sealed class LibVlcBackend : IVideoBackend, IDisposable
     /// <summary>A preparation that has shown no picture after this long is reported as failed.</summary>
     public static readonly TimeSpan PrepareTimeout = TimeSpan.FromSeconds(20);
 
-    private readonly Task<LibVLC> instance;
+    private readonly Lazy<Task<LibVLC>> instance;
 
     private LibVlcBackend(bool audio)
     {
         Audio = audio;
-        // Making the instance scans plugins for a moment; the frame loop does not wait for it.
-        instance = Task.Run(() => new LibVLC(Options(audio)));
+        // Made at the first video only, off the main thread: it scans plugins for a moment, and the frame loop does not wait.
+        instance = new Lazy<Task<LibVLC>>(() => Task.Run(() => new LibVLC(Options(audio))));
     }
 
     public string Name => "libvlc";
@@ -43,11 +43,12 @@ public sealed class LibVlcBackend : IVideoBackend, IDisposable
         ArgumentNullException.ThrowIfNull(request);
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(listener);
+        _ = instance.Value;
         return new LibVlcSession(this, request, world, listener);
     }
 
     /// <summary>Worker threads only: the instance, once made.</summary>
-    internal LibVLC Instance => instance.GetAwaiter().GetResult();
+    internal LibVLC Instance => instance.Value.GetAwaiter().GetResult();
 
     private static string[] Options(bool audio)
     {
@@ -67,6 +68,6 @@ public sealed class LibVlcBackend : IVideoBackend, IDisposable
 
     public void Dispose()
     {
-        if (instance.IsCompletedSuccessfully) instance.Result.Dispose();
+        if (instance.IsValueCreated && instance.Value.IsCompletedSuccessfully) instance.Value.Result.Dispose();
     }
 }
