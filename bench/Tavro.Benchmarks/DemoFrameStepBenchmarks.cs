@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using Tavro.Engine.Input;
 using Tavro.Engine.Scene;
 using Tavro.Engine.Serialization;
+using Tavro.Tests.Kit;
 
 namespace Tavro.Benchmarks;
 
@@ -23,8 +24,7 @@ public class DemoFrameStepBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        SceneTypes.Register(typeof(Tavro.Runtime.TAVROPlayerController).Assembly);
-        world = new World(new WorldOptions { Seed = 1 });
+        world = new World(TestWorlds.Options() with { Seed = 1 });
         var keys = new ScriptedInput();
         keys.Hold(Key.W, Key.D);
         world.Input.AddSource(keys);

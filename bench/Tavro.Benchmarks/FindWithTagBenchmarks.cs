@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Tavro.Engine.Scene;
+using Tavro.Tests.Kit;
 
 namespace Tavro.Benchmarks;
 
@@ -14,7 +15,7 @@ public class FindWithTagBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        world = new World();
+        world = TestWorlds.Create();
         for (int i = 0; i < ObjectCount; i++)
         {
             var o = world.CreateObject("Object " + i);

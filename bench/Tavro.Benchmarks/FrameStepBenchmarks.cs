@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Tavro.Engine.Input;
 using Tavro.Engine.Scene;
+using Tavro.Tests.Kit;
 
 namespace Tavro.Benchmarks;
 
@@ -33,7 +34,7 @@ public class FrameStepBenchmarks
 
     private static World Build()
     {
-        var w = new World();
+        var w = TestWorlds.Create();
         for (int i = 0; i < ObjectCount; i++) w.CreateObject("Object " + i).AddComponent<EmptyUpdate>();
         w.Step(Step); // starts everything, so the measured frames are steady ones
         return w;

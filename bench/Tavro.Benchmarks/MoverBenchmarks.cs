@@ -4,6 +4,7 @@ using Jitter2.Collision;
 using Jitter2.LinearMath;
 using Tavro.Engine.Physics;
 using Tavro.Engine.Scene;
+using Tavro.Tests.Kit;
 
 namespace Tavro.Benchmarks;
 
@@ -26,7 +27,7 @@ public class MoverBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        world = new World(new WorldOptions());
+        world = TestWorlds.Create();
         var floor = world.CreateObject("Floor");
         floor.Transform.Position = new Vector3(0, -0.5f, 0);
         floor.AddComponent<BoxCollider>().Size = new Vector3(200, 1, 200);

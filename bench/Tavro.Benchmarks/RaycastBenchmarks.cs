@@ -4,6 +4,7 @@ using Jitter2.Collision;
 using Jitter2.LinearMath;
 using Tavro.Engine.Physics;
 using Tavro.Engine.Scene;
+using Tavro.Tests.Kit;
 
 namespace Tavro.Benchmarks;
 
@@ -23,7 +24,7 @@ public class RaycastBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        world = new World(new WorldOptions());
+        world = TestWorlds.Create();
         var random = new Random(7);
         for (int i = 0; i < Boxes; i++)
         {

@@ -10,6 +10,7 @@ using Tavro.Viewer.Drawing;
 using Tavro.Viewer.Window;
 using EngineLight = Tavro.Engine.Rendering.Light;
 using Texture2D = Raylib_cs.Texture2D;
+using Tavro.Tests.Kit;
 
 namespace Tavro.Benchmarks.FrameRate;
 
@@ -53,7 +54,7 @@ public class DemoFrameBenchmarks
     [GlobalSetup]
     public void SetUp()
     {
-        world = new World();
+        world = TestWorlds.Create();
         new SceneLoader(world).LoadFile(DemoScene.FindFile($"scenes/demo/{Scene}.json")
             ?? throw new FileNotFoundException($"scenes/demo/{Scene}.json not found; run the benchmark from the repository."));
         var options = new WindowOptions { Width = Width, Height = Height, VSync = false, Pointer = new ScriptedPointer() };
@@ -127,8 +128,7 @@ public class DemoFrameBenchmarks
         signs.Refresh(signCanvases);
         foreach (var c in signCanvases)
         {
-            if (!signs.TryGet(c, out var texture)) continue;
-            var b = c.Bounds;
+            if (!signs.TryGet(c, out var texture, out var b)) continue;
             var quad = Matrix4x4.CreateScale(b.Width, b.Height, 1) * Matrix4x4.CreateTranslation(b.Center.X, b.Center.Y, 0);
             quads.Add((texture, SpaceConversion.ModelMatrix(quad * c.Transform.LocalToWorld)));
         }

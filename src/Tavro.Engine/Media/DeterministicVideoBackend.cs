@@ -8,13 +8,15 @@ namespace Tavro.Engine.Media;
 /// <see cref="Describe"/> gave their location (<see cref="DefaultInfo"/> otherwise); locations marked with
 /// <see cref="Fail"/> report that failure instead.
 /// </summary>
-public sealed class DeterministicVideoBackend : IVideoBackend
+public sealed class DeterministicVideoBackend : IMediaBackend
 {
     private readonly Dictionary<string, VideoInfo> described = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> failing = new(StringComparer.Ordinal);
     private readonly List<VideoRequest> opened = new();
 
     public string Name => "deterministic";
+
+    public bool IsAvailable => true;
 
     /// <summary>What an undescribed video is: 1920 x 1080 at 30 frames a second, 60 s long.</summary>
     public VideoInfo DefaultInfo { get; set; } = new(1920, 1080, 30, 60);

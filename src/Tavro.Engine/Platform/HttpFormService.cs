@@ -16,19 +16,16 @@ public sealed class HttpFormService : IHttpService, IDisposable
     // The answer is only logged; a runaway body must not fill memory.
     private const int MaxResponseChars = 64 * 1024;
 
+    // An error page's first line can be a whole HTML document; the reason is a sentence.
+    private const int MaxReasonChars = 300;
+
     private readonly HttpClient client;
-    private readonly World? world;
+    private readonly World world;
 
-    /// <summary>Reports to the world that is current on the thread calling <see cref="PostForm"/> (for <see cref="WorldOptions"/>).</summary>
-    public HttpFormService(TimeSpan? timeout = null)
-        : this(null, timeout)
+    /// <summary>Reports each request's outcome to <paramref name="world"/>'s event queue.</summary>
+    public HttpFormService(World world, TimeSpan? timeout = null)
     {
-    }
-
-    /// <summary>Reports to <paramref name="world"/>, or when null to the world current at each post.</summary>
-    public HttpFormService(World? world, TimeSpan? timeout = null)
-    {
-        this.world = world;
+        this.world = world ?? throw new ArgumentNullException(nameof(world));
         Timeout = timeout ?? DefaultTimeout;
         if (Timeout <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(timeout), "The timeout must be positive.");
         // A redirected POST turns into a GET that drops the form; following it would report a lost
@@ -48,8 +45,7 @@ public sealed class HttpFormService : IHttpService, IDisposable
     public WebRequest PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> fields)
     {
         ArgumentNullException.ThrowIfNull(fields);
-        var target = world ?? World.Current
-            ?? throw new InvalidOperationException("HttpFormService has no world to report to.");
+        var target = world;
         var request = new WebRequest(url ?? "");
         // Encode on the caller's thread: the transfer must not read the caller's objects later.
         byte[] body = Encoding.ASCII.GetBytes(FormUrlEncoding.Encode(fields));
@@ -78,7 +74,7 @@ public sealed class HttpFormService : IHttpService, IDisposable
             status = (int)response.StatusCode;
             text = await ReadAnswerAsync(response, timeout.Token).ConfigureAwait(false);
             succeeded = status is >= 200 and <= 299;
-            if (!succeeded) error = ErrorText(status, response);
+            if (!succeeded) error = ErrorText(status, response, text);
         }
         catch (OperationCanceledException) when (timeout.IsCancellationRequested)
         {
@@ -95,9 +91,12 @@ public sealed class HttpFormService : IHttpService, IDisposable
         Interlocked.Decrement(ref inFlight);
     }
 
-    private static string ErrorText(int status, HttpResponseMessage response)
+    private static string ErrorText(int status, HttpResponseMessage response, string answer)
     {
         string text = ("HTTP " + status.ToString(CultureInfo.InvariantCulture) + " " + response.ReasonPhrase).TrimEnd();
+        // The server's own one-line reason says what to change ("Refused block_name: ..."); escaped, it cannot forge a line.
+        var reason = PrintableText.FirstLine(answer, MaxReasonChars);
+        if (reason.Length > 0) text += ": " + reason;
         // Where a redirect points is what the author needs to correct the address.
         if (status is >= 300 and <= 399 && response.Headers.Location is { } location)
             text += " (redirect to " + location.OriginalString + " not followed)";

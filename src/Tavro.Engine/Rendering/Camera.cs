@@ -36,6 +36,9 @@ public sealed class Camera : Component
         return new Ray(origin, direction);
     }
 
+    /// <summary>What this camera sees now, for leaving out what lies wholly beyond it.</summary>
+    public Frustum ViewFrustum() => Frustum.Perspective(Transform.Position, Transform.Rotation, FieldOfView, Aspect, NearClip, FarClip);
+
     /// <summary>Where a world point lands in the viewport (0..1, origin bottom-left) and how far in front it is.</summary>
     public Vector3 WorldToViewportPoint(Vector3 world)
     {

@@ -13,4 +13,8 @@ public sealed class MeshRenderer : Component
     public Material? SharedMaterial { get; set; }
 
     public bool CastShadows { get; set; } = true;
+
+    /// <summary>The pose of a model file's own skeletal clip, when an animator plays one; none draws the model as stored.</summary>
+    [RuntimeState]
+    public ModelPose? Pose { get; set; }
 }

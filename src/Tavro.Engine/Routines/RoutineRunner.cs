@@ -8,6 +8,9 @@ public sealed class RoutineRunner
     private readonly World world;
     private readonly List<Routine> routines = new();
 
+    // Switching off an object stops its routines; indexing them by owner keeps that independent of how many run elsewhere.
+    private readonly Dictionary<Behaviour, List<Routine>> byOwner = new(ReferenceEqualityComparer.Instance);
+
     internal RoutineRunner(World world) => this.world = world;
 
     public int Count => routines.Count;
@@ -24,18 +27,28 @@ public sealed class RoutineRunner
             return routine;
         }
         Advance(routine);
-        if (!routine.IsFinished) routines.Add(routine);
+        if (!routine.IsFinished)
+        {
+            routines.Add(routine);
+            if (!byOwner.TryGetValue(owner, out var own)) byOwner[owner] = own = new List<Routine>(2);
+            own.Add(routine);
+        }
         return routine;
     }
 
     internal void StopAll(Behaviour owner)
     {
-        foreach (var r in routines) if (r.Owner == owner) r.IsFinished = true;
+        // The stopped routines leave the running list in the next pass; the owner's entry goes now.
+        if (!byOwner.Remove(owner, out var own)) return;
+        foreach (var r in own) r.IsFinished = true;
     }
 
     internal void StopAll(SceneObject owner)
     {
-        foreach (var r in routines) if (r.Owner.IsAttached && r.Owner.SceneObject == owner) r.IsFinished = true;
+        if (byOwner.Count == 0) return;
+        var components = owner.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Behaviour b) StopAll(b);
     }
 
     /// <summary>One pass: routines started during the pass wait for the next one.</summary>
@@ -57,7 +70,23 @@ public sealed class RoutineRunner
             bool over = wait is null ? clock.Frame > r.YieldFrame : wait.IsOver(clock, r.YieldFrame, r.YieldTime);
             if (over) Advance(r);
         }
-        routines.RemoveAll(static r => r.IsFinished);
+        RemoveFinished();
+    }
+
+    private void RemoveFinished()
+    {
+        int kept = 0;
+        for (int i = 0; i < routines.Count; i++)
+        {
+            var r = routines[i];
+            if (!r.IsFinished)
+            {
+                routines[kept++] = r;
+                continue;
+            }
+            if (byOwner.TryGetValue(r.Owner, out var own) && own.Remove(r) && own.Count == 0) byOwner.Remove(r.Owner);
+        }
+        routines.RemoveRange(kept, routines.Count - kept);
     }
 
     private void Advance(Routine r)

@@ -1,3 +1,4 @@
+using Tavro.Engine.Editor;
 using Tavro.Engine.Physics;
 using Tavro.Engine.Routines;
 
@@ -50,6 +51,9 @@ public abstract class Behaviour : Component
     protected internal virtual void OnTriggerExit(Collider other) { }
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnEdited() { }
+    /// <summary>The world's marker list, for <see cref="OnDrawMarkers"/> and <see cref="OnDrawMarkersSelected"/> to draw into.</summary>
+    protected MarkerList Markers => World.Markers;
+
     protected internal virtual void OnDrawMarkers() { }
     protected internal virtual void OnDrawMarkersSelected() { }
 }

@@ -9,6 +9,11 @@ public sealed class EventList
     private readonly List<BoundCall> bound = new();
     private readonly List<Action> listeners = new();
 
+    /// <param name="owner">The component the list belongs to; a failing call is logged to its world.</param>
+    public EventList(Component owner) => Owner = owner ?? throw new ArgumentNullException(nameof(owner));
+
+    public Component Owner { get; }
+
     /// <summary>The calls bound in the scene file, in order.</summary>
     public IReadOnlyList<BoundCall> Bound => bound;
 
@@ -46,12 +51,13 @@ public sealed class EventList
         }
     }
 
-    private static void Run(Action action, string what)
+    private void Run(Action action, string what)
     {
         try { action(); }
         catch (Exception e)
         {
-            var log = World.Current?.Log;
+            // A list whose component is in no world has nowhere to report to; the caller gets the fault.
+            var log = Owner.IsAttached ? Owner.SceneObject.World.Log : null;
             if (log is null) throw;
             log.Error($"Event call {what} failed: {(e is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner.Message : e.Message)}");
         }

@@ -3,11 +3,11 @@ namespace Tavro.Engine.Scene;
 /// <summary>Indexes of the world's objects by tag and by name, so that per-frame lookups need no scan.</summary>
 internal sealed class SceneIndex
 {
-    private readonly Dictionary<string, List<SceneObject>> byTag = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, List<SceneObject>> byName = new(StringComparer.Ordinal);
-    private readonly List<SceneObject> all = new();
+    private readonly Dictionary<string, OrderedObjectSet> byTag = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, OrderedObjectSet> byName = new(StringComparer.Ordinal);
+    private readonly OrderedObjectSet all = new();
 
-    public IReadOnlyList<SceneObject> All => all;
+    public IReadOnlyList<SceneObject> All => all.Items;
 
     public void Add(SceneObject o)
     {
@@ -45,29 +45,32 @@ internal sealed class SceneIndex
         var list = new List<SceneObject>();
         if (byTag.TryGetValue(tag, out var bucket))
         {
-            foreach (var o in bucket) if (o.ActiveInHierarchy) list.Add(o);
+            var items = bucket.Items;
+            for (int i = 0; i < items.Count; i++) if (items[i].ActiveInHierarchy) list.Add(items[i]);
         }
         return list;
     }
 
-    private static SceneObject? FirstActive(Dictionary<string, List<SceneObject>> map, string key)
+    private static SceneObject? FirstActive(Dictionary<string, OrderedObjectSet> map, string key)
     {
         if (!map.TryGetValue(key, out var bucket)) return null;
-        for (int i = 0; i < bucket.Count; i++)
+        // Slots rather than Items: a per-frame lookup must not pay for closing the holes of a big bucket.
+        for (int i = 0; i < bucket.SlotCount; i++)
         {
-            if (bucket[i].ActiveInHierarchy) return bucket[i];
+            var o = bucket.Slot(i);
+            if (o is not null && o.ActiveInHierarchy) return o;
         }
         return null;
     }
 
-    private static List<SceneObject> Bucket(Dictionary<string, List<SceneObject>> map, string key)
+    private static OrderedObjectSet Bucket(Dictionary<string, OrderedObjectSet> map, string key)
     {
-        if (!map.TryGetValue(key, out var bucket)) map[key] = bucket = new List<SceneObject>();
+        if (!map.TryGetValue(key, out var bucket)) map[key] = bucket = new OrderedObjectSet();
         return bucket;
     }
 
-    private static void Remove(Dictionary<string, List<SceneObject>> map, string key, SceneObject o)
+    private static void Remove(Dictionary<string, OrderedObjectSet> map, string key, SceneObject o)
     {
-        if (map.TryGetValue(key, out var bucket)) bucket.Remove(o);
+        if (map.TryGetValue(key, out var bucket) && bucket.Remove(o) && bucket.Count == 0) map.Remove(key);
     }
 }

@@ -198,10 +198,40 @@ public sealed class SceneObject
         if (now != activeInHierarchy)
         {
             activeInHierarchy = now;
-            World.Lifecycle.OnActiveChanged(this, now);
+            // Switched off again before its activation was announced: there is nothing to take back.
+            if (activationPending) activationPending = false;
+            else World.Lifecycle.OnActiveChanged(this, now);
         }
         // Children are refreshed whether or not this changed: a reparent can change theirs alone.
         for (int i = 0; i < Transform.Children.Count; i++) Transform.Children[i].SceneObject.RefreshActive();
+    }
+
+    // Active in the hierarchy (findable) but its components not yet told; see MarkActive.
+    private bool activationPending;
+
+    /// <summary>
+    /// First half of adding a whole scene: makes this subtree active in the hierarchy, so lookups find it, without telling
+    /// its components yet; each object that became active is listed in <paramref name="order"/>, parents first.
+    /// </summary>
+    internal void MarkActive(List<SceneObject> order)
+    {
+        var parent = Transform.Parent;
+        bool now = activeSelf && !DestroyRequested && (parent is null || parent.SceneObject.activeInHierarchy) && IsInWorld;
+        if (now && !activeInHierarchy)
+        {
+            activeInHierarchy = true;
+            activationPending = true;
+            order.Add(this);
+        }
+        for (int i = 0; i < Transform.Children.Count; i++) Transform.Children[i].SceneObject.MarkActive(order);
+    }
+
+    /// <summary>Second half: tells the components of an object listed by <see cref="MarkActive"/>, unless that already happened.</summary>
+    internal void AnnounceActive()
+    {
+        if (!activationPending) return;
+        activationPending = false;
+        World.Lifecycle.OnActiveChanged(this, true);
     }
 
     public override string ToString() => Path;

@@ -11,7 +11,9 @@ public sealed class TimedEvent : Behaviour
     [Minimum(0)]
     public float RepeatEvery { get; set; }
 
-    public EventList OnElapsed { get; } = new();
+    public TimedEvent() => OnElapsed = new EventList(this);
+
+    public EventList OnElapsed { get; }
 
     [RuntimeState]
     public int Runs { get; private set; }

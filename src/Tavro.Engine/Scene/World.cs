@@ -1,10 +1,12 @@
 using System.Collections.Concurrent;
+using Tavro.Engine.Animation;
 using Tavro.Engine.Input;
 using Tavro.Engine.Media;
 using Tavro.Engine.Physics;
 using Tavro.Engine.Platform;
 using Tavro.Engine.Rendering;
 using Tavro.Engine.Routines;
+using Tavro.Engine.Serialization;
 using Tavro.Engine.UI;
 using Tavro.Engine.XR;
 
@@ -30,21 +32,37 @@ public sealed partial class World
         Platform = options.Platform ?? new PlatformServices();
         Http = options.Http ?? new UnavailableHttpService(this);
         UrlHandler = options.UrlHandler ?? new LoggingUrlHandler(Log);
+        Components = options.Components ?? new ComponentCatalogue();
+        Assets = options.Assets ?? new AssetLoaders();
+        Media = options.Media ?? new NoMediaBackend();
         Index = new SceneIndex();
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineRunner(this);
         Physics = new PhysicsWorld(this);
         Ui = new UiState();
         Resources = new ResourceStore();
-        Media = options.Media ?? new NoVideoBackend();
-        MakeCurrent();
+        foreach (var device in options.InputDevices) Input.AddSource(device);
     }
 
-    /// <summary>The world whose frame runs on this thread (the static facades reach it).</summary>
+    /// <summary>
+    /// The world whose frame or load runs on this thread, for the static facades scene files call; none outside
+    /// <see cref="Step"/>, a load, or an <see cref="Enter"/> scope.
+    /// </summary>
     public static World? Current => current;
 
-    /// <summary>Makes this the world that static facades see on the calling thread.</summary>
-    public void MakeCurrent() => current = this;
+    /// <summary>Makes this the world static facades see on the calling thread until the scope ends (then the previous one again).</summary>
+    public CurrentScope Enter()
+    {
+        var previous = current;
+        current = this;
+        return new CurrentScope(previous);
+    }
+
+    /// <summary>Ends an <see cref="Enter"/>: the world current before it is current again.</summary>
+    public readonly struct CurrentScope(World? previous) : IDisposable
+    {
+        public void Dispose() => current = previous;
+    }
 
     /// <summary>False in edit mode: only behaviours marked to run in edit mode get moments.</summary>
     public bool IsPlaying { get; private set; }
@@ -65,6 +83,15 @@ public sealed partial class World
 
     public IUrlHandler UrlHandler { get; set; }
 
+    /// <summary>Which components and classes scene files loaded into this world may name.</summary>
+    public ComponentCatalogue Components { get; }
+
+    /// <summary>How scene files' asset paths become objects.</summary>
+    public AssetLoaders Assets { get; }
+
+    /// <summary>What decodes video and sound for this world's players.</summary>
+    public IMediaBackend Media { get; set; }
+
     public XRState XR { get; } = new();
 
     public PhysicsWorld Physics { get; }
@@ -73,11 +100,10 @@ public sealed partial class World
 
     public ResourceStore Resources { get; }
 
-    /// <summary>Video decoding for this world's players.</summary>
-    public IVideoBackend Media { get; }
-
     /// <summary>The active video players, handed their new pictures in the queued-events step.</summary>
     public VideoPlayers Videos { get; } = new();
+
+    public WorldSingletons Singletons { get; } = new();
 
     /// <summary>The scene file this world was loaded from, if any.</summary>
     public string? ScenePath { get; set; }
@@ -98,6 +124,9 @@ public sealed partial class World
 
     public CameraRegistry Cameras { get; } = new();
 
+    /// <summary>The animators of active objects; the frame loop plays them once a frame.</summary>
+    public AnimationSystem Animation { get; } = new();
+
     /// <summary>Makes an empty, active object (under <paramref name="parent"/> when given).</summary>
     public SceneObject CreateObject(string name, Transform? parent = null)
     {
@@ -116,15 +145,39 @@ public sealed partial class World
         if (parent is not null) root.Transform.SetParent(parent, keepWorldPose);
         else roots.Add(root);
         Register(root);
+        using var scope = Enter();
         root.RefreshActive();
+    }
 
-        void Register(SceneObject o)
+    /// <summary>
+    /// Adds several detached trees as root objects at once: all of them are indexed, active and findable first, then their
+    /// components are told in order (roots in order, parents before children), so every creation moment sees the whole
+    /// scene (a scene load does this).
+    /// </summary>
+    public void AddToWorld(IReadOnlyList<SceneObject> newRoots)
+    {
+        ArgumentNullException.ThrowIfNull(newRoots);
+        foreach (var root in newRoots)
         {
-            o.IsInWorld = true;
-            Index.Add(o);
-            foreach (var c in o.Components) c.OnAttached();
-            foreach (var child in o.Transform.Children) Register(child.SceneObject);
+            if (root.IsInWorld) throw new InvalidOperationException($"'{root.Name}' is already in the world.");
         }
+        foreach (var root in newRoots)
+        {
+            roots.Add(root);
+            Register(root);
+        }
+        var activated = new List<SceneObject>();
+        foreach (var root in newRoots) root.MarkActive(activated);
+        using var scope = Enter();
+        foreach (var o in activated) o.AnnounceActive();
+    }
+
+    private void Register(SceneObject o)
+    {
+        o.IsInWorld = true;
+        Index.Add(o);
+        foreach (var c in o.Components) c.OnAttached();
+        foreach (var child in o.Transform.Children) Register(child.SceneObject);
     }
 
     internal int RootIndex(SceneObject o) => roots.IndexOf(o);
@@ -223,17 +276,20 @@ public sealed partial class World
     {
         if (IsPlaying == playing) return;
         IsPlaying = playing;
+        using var scope = Enter();
         if (playing) Lifecycle.Reactivate(Index.All.ToArray());
         else Lifecycle.Suspend(Index.All.ToArray());
     }
 
     /// <summary>
     /// One frame, in this order: advance time, read input, deliver queued engine events, starts,
-    /// updates, resume routines, physics step (bodies, trigger reports), late updates, end-of-frame destroys.
+    /// updates, resume routines, physics step (bodies, trigger reports), animation, late updates, end-of-frame destroys.
+    /// Animation runs after everything that sets parameters or moves bodies this frame, and before late updates,
+    /// so those (a camera that follows a hand, say) see the figures in this frame's pose.
     /// </summary>
     public void Step(float deltaTime)
     {
-        MakeCurrent();
+        using var scope = Enter();
         Time.Advance(deltaTime);
         Input.BeginFrame(Time.TimeSinceStart);
         DeliverQueuedEvents();
@@ -241,6 +297,7 @@ public sealed partial class World
         Lifecycle.RunUpdates();
         Routines.ResumeAll();
         Physics.Step(deltaTime);
+        Animation.Evaluate(Time.DeltaTime);
         Lifecycle.RunLateUpdates();
         FinishDestroys();
         Lifecycle.Compact();

@@ -15,6 +15,7 @@ internal sealed class SceneJson
     private readonly string file;
     private int pos;
     private int line = 1;
+    private readonly StringBuilder escaped = new();
 
     private SceneJson(string text, string file)
     {
@@ -26,15 +27,17 @@ internal sealed class SceneJson
     {
         var p = new SceneJson(text, file);
         p.SkipSpace();
-        var root = p.ReadValue("$", 0);
+        var root = p.ReadValue(SPlace.Root, 0);
         p.SkipSpace();
-        if (p.pos < p.text.Length) throw p.Error("$", "unexpected text after the end of the document");
+        if (p.pos < p.text.Length) throw p.Error(SPlace.Root, "unexpected text after the end of the document");
         return root;
     }
 
-    private SceneFileException Error(string path, string message) => new(file, line, path, message);
+    private SceneFileException Error(SPlace at, string message) => new(file, line, at.Path, message);
 
-    private SNode ReadValue(string path, int depth)
+    private SceneFileException Error(SNode at, string message) => new(file, line, at.Path, message);
+
+    private SNode ReadValue(SPlace path, int depth)
     {
         if (depth > MaxDepth) throw Error(path, $"nesting deeper than {MaxDepth} levels");
         if (pos >= text.Length) throw Error(path, "unexpected end of file");
@@ -54,9 +57,10 @@ internal sealed class SceneJson
         }
     }
 
-    private SObject ReadObject(string path, int depth)
+    private SObject ReadObject(SPlace at, int depth)
     {
-        var o = new SObject(line, path);
+        var o = new SObject(line, at);
+        var path = o;
         pos++;
         while (true)
         {
@@ -65,14 +69,14 @@ internal sealed class SceneJson
             if (text[pos] == '}') { pos++; return o; }
             if (text[pos] != '"') throw Error(path, $"expected a quoted key, found '{text[pos]}'");
             int keyLine = line;
-            string key = ReadString(path);
-            string childPath = IsPlainKey(key) ? $"{path}.{key}" : $"{path}[\"{key}\"]";
+            string key = ReadString(at);
+            var childPlace = new SPlace(o, key, 0);
             SkipSpace();
-            if (pos >= text.Length || text[pos] != ':') throw Error(childPath, "expected ':' after the key");
+            if (pos >= text.Length || text[pos] != ':') throw Error(childPlace, "expected ':' after the key");
             pos++;
             SkipSpace();
-            var value = ReadValue(childPath, depth + 1);
-            if (!o.TryAdd(key, value, keyLine)) throw new SceneFileException(file, keyLine, childPath, $"duplicate key '{key}'");
+            var value = ReadValue(childPlace, depth + 1);
+            if (!o.TryAdd(key, value)) throw new SceneFileException(file, keyLine, childPlace.Path, $"duplicate key '{key}'");
             SkipSpace();
             if (pos < text.Length && text[pos] == ',') { pos++; continue; }
             if (pos < text.Length && text[pos] == '}') { pos++; return o; }
@@ -80,16 +84,17 @@ internal sealed class SceneJson
         }
     }
 
-    private SArray ReadArray(string path, int depth)
+    private SArray ReadArray(SPlace at, int depth)
     {
-        var a = new SArray(line, path);
+        var a = new SArray(line, at);
+        var path = a;
         pos++;
         while (true)
         {
             SkipSpace();
             if (pos >= text.Length) throw Error(path, "unclosed '['");
             if (text[pos] == ']') { pos++; return a; }
-            a.Items.Add(ReadValue($"{path}[{a.Items.Count}]", depth + 1));
+            a.Items.Add(ReadValue(new SPlace(a, null, a.Items.Count), depth + 1));
             SkipSpace();
             if (pos < text.Length && text[pos] == ',') { pos++; continue; }
             if (pos < text.Length && text[pos] == ']') { pos++; return a; }
@@ -97,10 +102,19 @@ internal sealed class SceneJson
         }
     }
 
-    private string ReadString(string path)
+    private string ReadString(SPlace path)
     {
         pos++;
-        var sb = new StringBuilder();
+        // Most texts have no escapes: take them in one piece.
+        int plainEnd = pos;
+        while (plainEnd < text.Length && text[plainEnd] is not ('"' or '\\' or '\n')) plainEnd++;
+        if (plainEnd < text.Length && text[plainEnd] == '"')
+        {
+            var plain = text.Substring(pos, plainEnd - pos);
+            pos = plainEnd + 1;
+            return plain;
+        }
+        var sb = escaped.Clear();
         while (true)
         {
             if (pos >= text.Length) throw Error(path, "unclosed string");
@@ -131,7 +145,7 @@ internal sealed class SceneJson
         }
     }
 
-    private SNumber ReadNumber(string path)
+    private SNumber ReadNumber(SPlace path)
     {
         int start = pos;
         if (text[pos] == '-') pos++;
@@ -142,7 +156,7 @@ internal sealed class SceneJson
         return new SNumber(d, line, path);
     }
 
-    private void ReadWord(string word, string path)
+    private void ReadWord(string word, SPlace path)
     {
         if (string.CompareOrdinal(text, pos, word, 0, word.Length) != 0) throw Error(path, $"unexpected text; did you mean {word}?");
         pos += word.Length;
@@ -162,18 +176,11 @@ internal sealed class SceneJson
             else if (c == '/' && pos + 1 < text.Length && text[pos + 1] == '*')
             {
                 int end = text.IndexOf("*/", pos + 2, StringComparison.Ordinal);
-                if (end < 0) throw Error("$", "unclosed /* comment");
+                if (end < 0) throw Error(SPlace.Root, "unclosed /* comment");
                 for (int i = pos; i < end; i++) if (text[i] == '\n') line++;
                 pos = end + 2;
             }
             else break;
         }
-    }
-
-    private static bool IsPlainKey(string key)
-    {
-        if (key.Length == 0 || char.IsAsciiDigit(key[0])) return false;
-        foreach (char c in key) if (!char.IsAsciiLetterOrDigit(c) && c != '_') return false;
-        return true;
     }
 }

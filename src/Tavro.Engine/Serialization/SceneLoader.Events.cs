@@ -29,7 +29,7 @@ public sealed partial class SceneLoader
         var text = ExpectString(callNode, file);
         int dot = text.LastIndexOf('.');
         if (dot <= 0 || dot == text.Length - 1) throw file.Error(callNode, $"expected \"Class.Method\", found '{text}'");
-        var type = SceneTypes.Class(text[..dot]) ?? throw file.Error(callNode, $"unknown class '{text[..dot]}'");
+        var type = world.Components.Class(text[..dot]) ?? throw file.Error(callNode, $"unknown class '{text[..dot]}'");
         var methods = type.GetMethods(BindingFlags.Public | BindingFlags.Static).Where(m => m.Name == text[(dot + 1)..]).ToList();
         if (methods.Count == 0) throw file.Error(callNode, $"{type.Name} has no public static operation '{text[(dot + 1)..]}'");
         var (method, values) = Bind(methods, args, owner, file, callNode);
@@ -46,7 +46,7 @@ public sealed partial class SceneLoader
         if (entry["component"] is { } componentNode)
         {
             var name = ExpectString(componentNode, file);
-            var type = name == nameof(Transform) ? typeof(Transform) : SceneTypes.Component(name) ?? throw file.Error(componentNode, $"unknown component type '{name}'");
+            var type = name == nameof(Transform) ? typeof(Transform) : world.Components.Component(name) ?? throw file.Error(componentNode, $"unknown component type '{name}'");
             target = targetObject.GetComponent(type) ?? throw file.Error(componentNode, $"the object at '{path}' has no {name}");
         }
         var methodName = ExpectString(methodNode, file);

@@ -39,10 +39,6 @@ public sealed partial class SceneLoader
             return LoadTemplateAt(node, t, file);
         if (type == typeof(SceneObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type))
             return ResolveReference(node, type, owner, file);
-        if (type == typeof(Texture2D) || type == typeof(Texture)) return LoadAsset(node, file, Texture2D.FromFile);
-        if (type == typeof(Sprite)) return LoadAsset(node, file, Sprite.FromFile);
-        if (type == typeof(TextAsset)) return LoadAsset(node, file, TextAsset.FromFile);
-        if (type == typeof(Media.VideoClip)) return LoadAsset(node, file, Media.VideoClip.FromFile);
         if (type == typeof(Mesh)) return ConvertMesh(node, file);
         if (type == typeof(InputActionReference)) return ConvertAction(node, file);
         if (type == typeof(Material)) return ConvertMaterial(node, owner, file);
@@ -60,7 +56,7 @@ public sealed partial class SceneLoader
             foreach (var item in ExpectArray(node, file).Items) list.Add(Convert(item, type.GetGenericArguments()[0], owner, file));
             return list;
         }
-        if (AssetConverters.TryGetValue(type, out var loader)) return LoadAsset(node, file, loader);
+        if (world.Assets.Handles(type)) return LoadAsset(node, type, file);
         if (node is SObject inline && IsInlineType(type)) return ConvertInline(inline, type, owner, file);
         throw file.Error(node, $"values of type {type.Name} cannot be set from a scene file");
     }
@@ -92,9 +88,6 @@ public sealed partial class SceneLoader
         }
         return value;
     }
-
-    /// <summary>Loaders for further asset types (video clips, models) that other engine areas register.</summary>
-    public static Dictionary<Type, Func<string, object>> AssetConverters { get; } = new();
 
     private SceneObject LoadTemplateAt(SNode node, string relative, FileContext file)
     {
@@ -138,12 +131,19 @@ public sealed partial class SceneLoader
         return t.SceneObject;
     }
 
-    private object LoadAsset<T>(SNode node, FileContext file, Func<string, T> load) where T : class
+    /// <summary>The asset of <paramref name="kind"/> at a path beside the file, loaded once per loader.</summary>
+    private object LoadAsset(SNode node, Type kind, FileContext file)
     {
         var relative = ExpectString(node, file);
         var target = file.Resolve(relative);
-        var key = typeof(T).Name + "|" + target.FullPath;
+        var key = kind.FullName + "|" + target.FullPath;
         if (assets.TryGetValue(key, out var cached)) return cached;
+        var load = world.Assets.Find(kind, target.FullPath);
+        if (load is null)
+        {
+            var known = world.Assets.Extensions(kind);
+            throw file.Error(node, $"no loader for {kind.Name} files like '{relative}'" + (known.Count > 0 ? $" (expected {string.Join(", ", known)})" : ""));
+        }
         if (!File.Exists(target.FullPath)) throw file.Error(node, $"missing asset '{relative}' (no file {target.FullPath})");
         try
         {
@@ -164,14 +164,19 @@ public sealed partial class SceneLoader
             return Mesh.Of(primitive);
         if (!Path.HasExtension(text))
             throw file.Error(node, $"unknown mesh '{text}' (expected {string.Join(", ", Enum.GetNames<PrimitiveMesh>().Skip(1))} or a model file)");
-        return LoadAsset(node, file, Mesh.FromFile);
+        return LoadAsset(node, typeof(Mesh), file);
     }
 
     private InputActionReference ConvertAction(SNode node, FileContext file)
     {
         var name = ExpectString(node, file);
-        // A bare control name acts as an action bound to that control.
-        if (!world.Input.Actions.ContainsKey(name)) world.Input.Actions[name] = new InputAction(name, name, world.Input);
+        // A bare control name acts as an action bound to that control; a name that is neither an action nor a control binds to nothing.
+        if (!world.Input.Actions.ContainsKey(name))
+        {
+            if (!Tavro.Engine.XR.XRControls.IsKnown(name))
+                throw file.Error(node, $"unknown input action or control '{name}' (name one from \"bindings\" or a control: {string.Join(", ", Tavro.Engine.XR.XRControls.Buttons)})");
+            world.Input.Actions[name] = new InputAction(name, name, world.Input);
+        }
         return new InputActionReference(name, world.Input);
     }
 
@@ -190,7 +195,7 @@ public sealed partial class SceneLoader
                 default:
                     if (!m.HasProperty(key))
                         throw file.Error(value, $"unknown material property '{key}' (expected Name, Color, Emission, Unlit or a texture property: {string.Join(", ", m.PropertyNames.Where(n => n.StartsWith('_')))})");
-                    m.SetTexture(key, (Texture2D)LoadAsset(value, file, Texture2D.FromFile));
+                    m.SetTexture(key, (Texture2D)LoadAsset(value, typeof(Texture2D), file));
                     break;
             }
         }

@@ -7,8 +7,8 @@ namespace Tavro.Engine.Serialization;
 
 /// <summary>
 /// Loads scene files into a world. A file is checked whole before anything enters the world: objects and components
-/// are built detached, then every value is converted and every reference resolved, and only then are the roots added
-/// (which gives their behaviours their creation moments). Any fault raises one <see cref="SceneFileException"/>.
+/// are built detached, then every value is converted and every reference resolved, and only then are the roots added,
+/// all of them at once, before any behaviour gets its creation moment. Any fault raises one <see cref="SceneFileException"/>.
 /// </summary>
 public sealed partial class SceneLoader
 {
@@ -66,7 +66,9 @@ public sealed partial class SceneLoader
 
             if (gravity is { } gv) world.Physics.Gravity = gv;
             var roots = newRoots.ToArray();
-            foreach (var root in roots) world.AddToWorld(root);
+            // Indexed whole before any is switched on, so every creation moment can find every object of the file.
+            world.AddToWorld(roots);
+            foreach (var warning in LoadWarnings.Find(world, roots, file.Shown)) world.Log.Warning(warning);
             progress?.Report(1f);
             return roots;
         }
@@ -74,7 +76,7 @@ public sealed partial class SceneLoader
         {
             assignments.Clear();
             newRoots.Clear();
-            }
+        }
     }
 
     /// <summary>A template file as a detached object tree (never in the world), cached per loader.</summary>
@@ -127,8 +129,17 @@ public sealed partial class SceneLoader
         var list = new List<(string, string)>();
         if (node is null) return list;
         var o = node as SObject ?? throw file.Error(node, $"expected an object of action names to controls, found {node.KindName}");
-        foreach (var (key, value) in o.Members) list.Add((key, ExpectString(value, file)));
+        foreach (var (key, value) in o.Members) list.Add((key, ExpectControl(value, file)));
         return list;
+    }
+
+    /// <summary>A control name an action can bind to; any other name is refused, as it would bind to nothing.</summary>
+    private static string ExpectControl(SNode node, FileContext file)
+    {
+        var control = ExpectString(node, file);
+        if (!Tavro.Engine.XR.XRControls.IsKnown(control))
+            throw file.Error(node, $"unknown control '{control}' (expected one of {string.Join(", ", Tavro.Engine.XR.XRControls.Buttons)})");
+        return control;
     }
 
     /// <summary>The root objects of a template or scene file, built detached, their values queued.</summary>
@@ -187,7 +198,9 @@ public sealed partial class SceneLoader
 
         if (o["components"] is { } comps)
         {
-            foreach (var cnode in ExpectArray(comps, file).Items) BuildComponent(obj, cnode, file);
+            // The n-th entry of a type overrides the n-th component of that type a template brought; later ones are added.
+            var fromTemplate = obj.Components.Where(c => c is not Transform).ToList();
+            foreach (var cnode in ExpectArray(comps, file).Items) BuildComponent(obj, cnode, fromTemplate, file);
         }
         if (o["children"] is { } children)
         {
@@ -198,19 +211,26 @@ public sealed partial class SceneLoader
         }
     }
 
-    private void BuildComponent(SceneObject obj, SNode node, FileContext file)
+    private void BuildComponent(SceneObject obj, SNode node, List<Component> fromTemplate, FileContext file)
     {
         var c = node as SObject ?? throw file.Error(node, $"expected a component object, found {node.KindName}");
         var typeNode = c["type"] ?? throw file.Error(c, "a component needs a \"type\"");
         var typeName = ExpectString(typeNode, file);
-        var type = SceneTypes.Component(typeName);
+        var type = world.Components.Component(typeName);
         if (type is null)
         {
-            var similar = SceneTypes.Similar(typeName).ToList();
+            var similar = world.Components.Similar(typeName);
             throw file.Error(typeNode, $"unknown component type '{typeName}'" + (similar.Count > 0 ? $" (did you mean {string.Join(", ", similar)}?)" : ""));
         }
-        // A template's component of this type takes the overrides; otherwise the component is added.
-        var component = obj.GetComponent(type) is { } existing && existing.GetType() == type ? existing : obj.AddComponent(type);
+        // Two entries of one type are two components, as authors expect of ten timers on one object.
+        int i = fromTemplate.FindIndex(c => c.GetType() == type);
+        Component component;
+        if (i >= 0)
+        {
+            component = fromTemplate[i];
+            fromTemplate.RemoveAt(i);
+        }
+        else component = obj.AddComponent(type);
         foreach (var (key, value) in c.Members)
         {
             if (key == "type") continue;
@@ -224,8 +244,8 @@ public sealed partial class SceneLoader
 
     private static string Suggest(Type type, string key)
     {
-        var near = ComponentMembers.For(type).Where(m => !m.IsRuntimeState && string.Equals(m.Name, key, StringComparison.OrdinalIgnoreCase)).Select(m => m.Name).FirstOrDefault();
-        return near is null ? "" : $" (did you mean '{near}'?)";
+        var near = NearestNames.Of(key, ComponentMembers.For(type).Where(m => !m.IsRuntimeState).Select(m => m.Name));
+        return near.Count == 0 ? "" : $" (did you mean {string.Join(" or ", near.Select(n => $"'{n}'"))}?)";
     }
 
     private void Assign(Component target, ComponentMember member, SNode value, FileContext file)

@@ -1,3 +1,16 @@
+// How a parsed document is stored (the files TAVROSpatialSceneDataGizmos.MiniJson.*.cs):
+//   Map        a KeySet (its keys in order) and a run of a Members chunk holding the values in the same order.
+//              Small maps spelled alike share one KeySet, grown by the reader as a tree of successor sets;
+//              maps of more than KeySet.ScanLimit keys own theirs, with a hash index.
+//   ValueList  a run of a Members chunk, or, for a list of numbers only (the vectors of an export), a run of a
+//              double[] from a Slab<double>.
+//   Members    value slots shared by many containers. A number stays a plain double in the chunk's own number
+//              array, its slot holding a shared NumberAt mark, and is boxed when read; 0..255 whole use shared boxes.
+//   Slabs      MemberSlab and Slab<T> hand out runs from chunks that double from 64 to 16,384 slots; a container
+//              longer than a quarter chunk gets its own.
+//   Reader     rented stacks hold the members of the open containers; a container is copied at its exact size
+//              into a slab when it closes, and keys are interned in a rented table sized from the text.
+
 using System.Buffers;
 using System.Globalization;
 

@@ -5,12 +5,14 @@ using Tavro.Engine.Platform;
 using Tavro.Engine.Rendering;
 using Tavro.Engine.Scene;
 using Tavro.Engine.Serialization;
+using Tavro.Runtime.Wiring;
 
 namespace Tavro.Viewer.App;
 
 /// <summary>
 /// One run of the app: the world with its platform services chosen for this machine, the loaded scene and the frame
-/// step. The window and the headless runner both drive it.
+/// step. The window and the headless runner both drive it. This is where the app's world gets its services: the
+/// component catalogue, asset loaders, media backend and input devices.
 /// </summary>
 public sealed class AppHost : IDisposable
 {
@@ -24,14 +26,7 @@ public sealed class AppHost : IDisposable
         var log = new Log();
         // Headless runs decode for real too (sizes and positions in the dump), but make no sound.
         Video = LibVlcBackend.CreateOrFallback(audio: !options.Headless);
-        World = new World(new WorldOptions
-        {
-            Media = Video,
-            IsPlaying = !options.Edit,
-            Log = log,
-            Seed = options.Seed,
-            Platform = platform,
-        });
+        World = new World(WorldOptionsFor(options, log, platform) with { Media = Video });
         World.Http = new HttpFormService(World);
         World.UrlHandler = UrlHandlers.Create(World, options);
         // XR facts are read at creation, so they are set before any scene comes in.
@@ -43,6 +38,17 @@ public sealed class AppHost : IDisposable
         Loader = new SceneLoader(World);
     }
 
+    /// <summary>The services of the app's world (and of the scratch world a reload checks the file in).</summary>
+    private static WorldOptions WorldOptionsFor(AppOptions options, Log log, PlatformServices platform, bool? playing = null) => new()
+    {
+        IsPlaying = playing ?? !options.Edit,
+        Log = log,
+        Seed = options.Seed,
+        Platform = platform,
+        Components = ExhibitionServices.Components(),
+        Assets = ExhibitionServices.Assets(),
+    };
+
     public AppOptions Options { get; }
 
     public TextWriter Console { get; }
@@ -50,7 +56,7 @@ public sealed class AppHost : IDisposable
     public World World { get; }
 
     /// <summary>The video decoding this run chose: libvlc, or none with one warning when it is missing.</summary>
-    public IVideoBackend Video { get; }
+    public IMediaBackend Video { get; }
 
     public SceneLoader Loader { get; private set; }
 
@@ -80,25 +86,28 @@ public sealed class AppHost : IDisposable
     /// <summary>
     /// Loads the scene file again after an author changed it. The new version is first built in a scratch world, so a
     /// bad file leaves the running scene as it is. Returns the line to show: what was reloaded, or why not.
+    /// Behaviours whose author-set values changed get their edit moment. With <paramref name="playing"/>, the scene
+    /// comes back in that mode (play from the file, or stop back to editing).
     /// </summary>
-    public string ReloadScene()
+    public string ReloadScene(bool? playing = null)
     {
         if (ScenePath is null) return "No scene to reload.";
         try
         {
-            var scratch = new World(new WorldOptions { IsPlaying = false, Log = new Log(), Platform = World.Platform });
+            var scratch = new World(WorldOptionsFor(Options, new Log(), World.Platform, playing: false));
             new SceneLoader(scratch).LoadFile(ScenePath);
         }
         catch (SceneFileException e)
         {
-            World.MakeCurrent();
             World.Log.Error($"Scene not reloaded: {e.Message}");
             return $"Not reloaded: {e.Message}";
         }
-        World.MakeCurrent();
+        var before = Tavro.Engine.Editor.AuthorValues.Take(World);
         World.Unload();
+        if (playing is { } mode) World.SetPlaying(mode);
         Loader = new SceneLoader(World);
         Loader.LoadFile(ScenePath);
+        if (playing is null) before.RunEdited(World);
         World.Log.Info($"Scene reloaded: {ScenePath}");
         return $"Reloaded {Path.GetFileName(ScenePath)}";
     }

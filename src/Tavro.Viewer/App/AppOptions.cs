@@ -26,7 +26,8 @@ public sealed class AppOptions
     /// <summary>The app's data folder (session copies, log, screenshots); none takes the default.</summary>
     public string? DataPath { get; set; }
 
-    public int Seed { get; set; } = Environment.TickCount;
+    /// <summary>Seeds the random source; none draws the seed from the operating system, so sessions started together differ.</summary>
+    public int? Seed { get; set; }
 
     /// <summary>Write log lines to the console as they happen.</summary>
     public bool EchoLog { get; set; } = true;

@@ -17,7 +17,7 @@ public sealed class Hud(Fonts fonts)
         ("F3", "frame rate and frame time"),
         ("F11", "full screen"),
         ("F12", "screenshot"),
-        ("Esc", "pause menu"),
+        ("Esc", "close a picture or video viewer; else the pause menu"),
     ];
 
     private static readonly Color Panel = new(12, 14, 18, 215);

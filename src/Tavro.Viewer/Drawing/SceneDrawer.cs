@@ -1,5 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
+using Bounds = Tavro.Engine.Math.Bounds;
+using Frustum = Tavro.Engine.Math.Frustum;
 using Tavro.Engine.Platform;
 using Tavro.Engine.Rendering;
 using Tavro.Engine.Scene;
@@ -21,6 +23,7 @@ public sealed unsafe class SceneDrawer : IDisposable
     private readonly Primitives primitives;
     private readonly Raylib_cs.Material surface;
     private readonly Dictionary<string, Model?> models = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Bounds> modelBounds = new(StringComparer.Ordinal);
     private readonly LightPicker lightPicker = new();
     // Filled again every frame; kept so a frame allocates nothing for them.
     private readonly List<Light> allLights = new();
@@ -74,8 +77,11 @@ public sealed unsafe class SceneDrawer : IDisposable
         }
     }
 
-    /// <summary>Updates canvas textures; call before <see cref="BeginDrawing"/> work that uses them, outside any drawing mode.</summary>
-    public void Prepare(World world, Vector2 screenPixels)
+    /// <summary>
+    /// Updates canvas textures; call before <see cref="BeginDrawing"/> work that uses them, outside any drawing mode.
+    /// Only canvases that <paramref name="view"/> (the main camera unless given) can see are redrawn.
+    /// </summary>
+    public void Prepare(World world, Vector2 screenPixels, EngineCamera? view = null)
     {
         worldCanvases.Clear();
         overlays.Clear();
@@ -86,7 +92,7 @@ public sealed unsafe class SceneDrawer : IDisposable
             if (c.RenderMode == CanvasRenderMode.WorldSpace) worldCanvases.Add(c);
             else { c.FitToScreen(screenPixels); overlays.Add(c); }
         }
-        WorldCanvases.Refresh(worldCanvases);
+        WorldCanvases.Refresh(worldCanvases, (view ?? world.MainCamera)?.ViewFrustum());
         overlays.Sort(bySortOrder);
     }
 
@@ -98,13 +104,16 @@ public sealed unsafe class SceneDrawer : IDisposable
         lightPicker.Pick(allLights, camera.Transform.Position, lights);
         lit.SetLights(lights, Ambient);
         Raylib.BeginMode3D(SpaceConversion.Camera(camera));
+        var view = camera.ViewFrustum();
         world.FindAll(renderers);
+        Submitted = 0;
         foreach (var r in renderers)
         {
-            if (!r.Enabled) continue;
+            if (!r.Enabled || !view.Intersects(WorldBounds(r))) continue;
             DrawRenderer(r);
+            Submitted++;
         }
-        DrawWorldCanvases();
+        DrawWorldCanvases(view);
         Raylib.EndMode3D();
     }
 
@@ -143,15 +152,38 @@ public sealed unsafe class SceneDrawer : IDisposable
         Raylib.DrawMesh(mesh, surface, model);
     }
 
-    private void DrawWorldCanvases()
+    /// <summary>Renderers drawn in the last 3D view (those within the camera's view).</summary>
+    public int Submitted { get; private set; }
+
+    /// <summary>The world box of what a renderer draws; a model not loaded (yet) counts as seen everywhere.</summary>
+    private Bounds WorldBounds(MeshRenderer r)
+    {
+        var ltw = r.Transform.LocalToWorld;
+        if (r.Mesh.ModelPath is { } path)
+        {
+            if (!modelBounds.TryGetValue(path, out var local)) return new Bounds(ltw.Translation, new Vector3(float.PositiveInfinity));
+            return Bounds.Transformed(local.Center, local.Extents, ltw);
+        }
+        return Bounds.Transformed(Vector3.Zero, PrimitiveExtents(r.Mesh.Primitive), ltw);
+    }
+
+    private static Vector3 PrimitiveExtents(PrimitiveMesh kind) => kind switch
+    {
+        PrimitiveMesh.Plane => new Vector3(0.5f, 0f, 0.5f),
+        PrimitiveMesh.Quad => new Vector3(0.5f, 0.5f, 0f),
+        PrimitiveMesh.Capsule => new Vector3(0.5f, 1f, 0.5f),
+        _ => new Vector3(0.5f),
+    };
+
+    private void DrawWorldCanvases(in Frustum view)
     {
         // UI panels show both faces, as signs are seen from either side.
         Rlgl.DisableBackfaceCulling();
         lit.SetSurface(Vector3.Zero, unlit: true);
         foreach (var c in worldCanvases)
         {
-            if (!WorldCanvases.TryGet(c, out var texture)) continue;
-            var b = c.Bounds;
+            if (!view.Intersects(WorldCanvasCache.WorldBoundsOf(c))) continue;
+            if (!WorldCanvases.TryGet(c, out var texture, out var b)) continue;
             var quad = Matrix4x4.CreateScale(b.Width, b.Height, 1) * Matrix4x4.CreateTranslation(b.Center.X, b.Center.Y, 0);
             surface.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
             surface.Maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
@@ -167,7 +199,15 @@ public sealed unsafe class SceneDrawer : IDisposable
         if (File.Exists(path))
         {
             var loaded = Raylib.LoadModel(path);
-            if (Raylib.IsModelValid(loaded) && loaded.MeshCount > 0) model = loaded;
+            if (Raylib.IsModelValid(loaded) && loaded.MeshCount > 0)
+            {
+                model = loaded;
+                // Raylib's box is in its mirrored space: mirror it back into ours.
+                var box = Raylib.GetModelBoundingBox(loaded);
+                var min = SpaceConversion.Position(box.Max) with { X = box.Min.X, Y = box.Min.Y };
+                var max = SpaceConversion.Position(box.Min) with { X = box.Max.X, Y = box.Max.Y };
+                modelBounds[path] = Bounds.FromMinMax(min, max);
+            }
         }
         if (model is null) log.Warning($"Could not load the model '{path}'; it is not drawn.");
         models[path] = model;

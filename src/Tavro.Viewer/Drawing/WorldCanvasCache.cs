@@ -1,13 +1,18 @@
 using System.Numerics;
 using Raylib_cs;
+using Bounds = Tavro.Engine.Math.Bounds;
+using Frustum = Tavro.Engine.Math.Frustum;
 using Tavro.Engine.Scene;
 using Tavro.Engine.UI;
+using Image = Tavro.Engine.UI.Image;
 
 namespace Tavro.Viewer.Drawing;
 
 /// <summary>
 /// A texture per world-space canvas, redrawn only when the canvas changed (its version, or the version of a
-/// texture it shows), so a still sign costs one textured quad per frame.
+/// texture it shows), so a still sign costs one textured quad per frame. The texture covers only what the canvas
+/// shows (a picture's click canvas is a title strip over a transparent button), carries no depth buffer, and a
+/// canvas that shows nothing gets none.
 /// </summary>
 public sealed class WorldCanvasCache(CanvasDrawer drawer) : IDisposable
 {
@@ -17,84 +22,122 @@ public sealed class WorldCanvasCache(CanvasDrawer drawer) : IDisposable
     private readonly Dictionary<Canvas, Entry> entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<SceneObject> scratch = new();
     private readonly List<Canvas> stale = new();
+    private int pass;
 
     /// <summary>How many times any canvas has been drawn into its texture.</summary>
     public int Redraws { get; private set; }
 
-    /// <summary>Brings the textures of these canvases up to date; call outside any drawing mode.</summary>
-    public void Refresh(IReadOnlyList<Canvas> canvases)
+    /// <summary>Bytes held by the canvas textures, for the frame-rate overlay's detail view.</summary>
+    public long TextureBytes { get; private set; }
+
+    public int TextureCount => entries.Count;
+
+    /// <summary>
+    /// Brings the textures of these canvases up to date; call outside any drawing mode. Canvases outside
+    /// <paramref name="view"/> keep the texture they have and are brought up to date once they come into view.
+    /// </summary>
+    public void Refresh(IReadOnlyList<Canvas> canvases, Frustum? view = null)
     {
+        pass++;
         for (int i = 0; i < canvases.Count; i++)
         {
             var canvas = canvases[i];
             var bounds = canvas.Bounds;
             if (bounds.Width <= 0 || bounds.Height <= 0) continue;
-            // Enough pixels for text to read well up close, within the GPU's comfort.
+            if (view is { } v && !v.Intersects(WorldBoundsOf(canvas)))
+            {
+                if (entries.TryGetValue(canvas, out var kept)) entries[canvas] = kept with { Pass = pass };
+                continue;
+            }
+            var content = CanvasContent.Measure(canvas, bounds, scratch, out long stamp);
+            if (content.Width <= 0 || content.Height <= 0) continue;
+            // Enough pixels for text to read well up close, within the GPU's comfort: the density follows the whole
+            // canvas, the size only what it shows.
             float scale = System.Math.Clamp(TargetPixels / MathF.Max(bounds.Width, bounds.Height), 0.05f, 8f) * MathF.Max(canvas.PixelsPerUnit, 0.01f);
-            int w = System.Math.Clamp((int)MathF.Ceiling(bounds.Width * scale), 1, MaxPixels);
-            int h = System.Math.Clamp((int)MathF.Ceiling(bounds.Height * scale), 1, MaxPixels);
-            long stamp = Stamp(canvas);
-            entries.TryGetValue(canvas, out var e);
-            bool fresh = e.Target.Id != 0 && e.Target.Texture.Width == w && e.Target.Texture.Height == h;
-            if (fresh && e.Stamp == stamp) continue;
+            int w = System.Math.Clamp((int)MathF.Ceiling(content.Width * scale), 1, MaxPixels);
+            int h = System.Math.Clamp((int)MathF.Ceiling(content.Height * scale), 1, MaxPixels);
+            bool found = entries.TryGetValue(canvas, out var e);
+            bool fresh = found && e.Target.Texture.Width == w && e.Target.Texture.Height == h;
+            if (fresh && e.Stamp == stamp)
+            {
+                entries[canvas] = e with { Pass = pass };
+                continue;
+            }
             if (!fresh)
             {
-                if (e.Target.Id != 0) Raylib.UnloadRenderTexture(e.Target);
-                e = new Entry(Raylib.LoadRenderTexture(w, h), 0);
-                Raylib.SetTextureFilter(e.Target.Texture, TextureFilter.Bilinear);
+                if (found) Release(e);
+                e = new Entry(LoadColourTarget(w, h), 0, content, pass);
+                TextureBytes += (long)w * h * 4;
             }
             Raylib.BeginTextureMode(e.Target);
             Raylib.ClearBackground(new Color(0, 0, 0, 0));
-            drawer.Draw(canvas, bounds, Vector2.Zero, MathF.Min(w / bounds.Width, h / bounds.Height));
+            drawer.Draw(canvas, content, Vector2.Zero, MathF.Min(w / content.Width, h / content.Height));
             Raylib.EndTextureMode();
-            entries[canvas] = e with { Stamp = stamp };
+            entries[canvas] = e with { Stamp = stamp, Content = content, Pass = pass };
             Redraws++;
         }
-        Forget(canvases);
+        Forget();
     }
 
-    /// <summary>The texture of a canvas refreshed this frame (rows bottom up, as Raylib render textures are).</summary>
-    public bool TryGet(Canvas canvas, out Texture2D texture)
+    /// <summary>The texture of a canvas refreshed this frame (rows bottom up, as Raylib render textures are) and the part of the canvas it covers.</summary>
+    public bool TryGet(Canvas canvas, out Texture2D texture, out Rect covers)
     {
-        texture = entries.TryGetValue(canvas, out var e) ? e.Target.Texture : default;
-        return e.Target.Id != 0;
+        bool found = entries.TryGetValue(canvas, out var e) && e.Pass == pass;
+        texture = found ? e.Target.Texture : default;
+        covers = found ? e.Content : Rect.Zero;
+        return found;
     }
 
-    private long Stamp(Canvas canvas)
+    /// <summary>Where a canvas stands in the world, for leaving out those the camera cannot see.</summary>
+    public static Bounds WorldBoundsOf(Canvas canvas)
     {
-        // Pictures and video frames change without the canvas knowing; their versions count too.
-        long stamp = canvas.Version;
-        scratch.Clear();
-        canvas.CollectDrawOrder(scratch);
-        foreach (var o in scratch)
-        {
-            if (o.GetComponent<RawImage>() is { Texture: { } t }) stamp = stamp * 31 + t.Version + 1;
-        }
-        return stamp;
+        var b = canvas.Bounds;
+        return Bounds.Transformed(new Vector3(b.Center, 0), new Vector3(b.Width * 0.5f, b.Height * 0.5f, 0), canvas.Transform.LocalToWorld);
     }
 
-    private void Forget(IReadOnlyList<Canvas> live)
+    private void Forget()
     {
+        // Entries not refreshed in this pass belong to canvases that went (or show nothing now).
         stale.Clear();
-        foreach (var c in entries.Keys) if (c.IsDestroyed || !Contains(live, c)) stale.Add(c);
+        foreach (var (c, e) in entries) if (e.Pass != pass) stale.Add(c);
         foreach (var c in stale)
         {
-            Raylib.UnloadRenderTexture(entries[c].Target);
+            Release(entries[c]);
             entries.Remove(c);
         }
+    }
 
-        static bool Contains(IReadOnlyList<Canvas> list, Canvas c)
+    private static unsafe RenderTexture2D LoadColourTarget(int w, int h)
+    {
+        // Colour only: canvases are drawn flat, so a depth buffer would double the memory for nothing.
+        uint fbo = Rlgl.LoadFramebuffer();
+        var texture = new Texture2D
         {
-            for (int i = 0; i < list.Count; i++) if (ReferenceEquals(list[i], c)) return true;
-            return false;
-        }
+            Id = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = w,
+            Height = h,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        Rlgl.EnableFramebuffer(fbo);
+        Rlgl.FramebufferAttach(fbo, texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.DisableFramebuffer();
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        return new RenderTexture2D { Id = fbo, Texture = texture };
+    }
+
+    private void Release(Entry e)
+    {
+        TextureBytes -= (long)e.Target.Texture.Width * e.Target.Texture.Height * 4;
+        Raylib.UnloadRenderTexture(e.Target);
     }
 
     public void Dispose()
     {
         foreach (var e in entries.Values) Raylib.UnloadRenderTexture(e.Target);
         entries.Clear();
+        TextureBytes = 0;
     }
 
-    private record struct Entry(RenderTexture2D Target, long Stamp);
+    private record struct Entry(RenderTexture2D Target, long Stamp, Rect Content, int Pass);
 }

@@ -15,5 +15,5 @@ public sealed class ScriptPointerSource(InputScriptPlayer player) : IPointerSour
     }
 
     // The script plays while the world steps, after the window has read the pointer: its state shows a frame later.
-    public PointerSample Read(long frame) => last;
+    public void Read(long frame, List<PointerSample> into) => into.Add(last);
 }

@@ -36,9 +36,6 @@ public sealed class ScriptedPointer : IPointerSource
         return this;
     }
 
-    public PointerSample Read(long frame)
-    {
-        if (frame < 1) return new PointerSample(new Vector2(-1, -1), false);
-        return frame <= frames.Count ? frames[(int)frame - 1] : new PointerSample(position, false);
-    }
+    public void Read(long frame, List<PointerSample> into) =>
+        into.Add(frame < 1 ? new PointerSample(new Vector2(-1, -1), false) : frame <= frames.Count ? frames[(int)frame - 1] : new PointerSample(position, false));
 }

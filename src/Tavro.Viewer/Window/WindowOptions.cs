@@ -26,6 +26,9 @@ public sealed class WindowOptions
     /// <summary>Start with the frame-rate overlay shown.</summary>
     public bool ShowStats { get; init; }
 
+    /// <summary>The window's keyboard and mouse; give one to read them elsewhere too (the VR simulator). None makes one.</summary>
+    public DesktopInput? Input { get; init; }
+
     /// <summary>Where pointing comes from instead of the mouse (tests, input scripts).</summary>
     public IPointerSource? Pointer { get; init; }
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
+using Tavro.Engine.Input;
 using Tavro.Engine.Scene;
 using Tavro.Engine.Serialization;
 using Tavro.Engine.UI;
@@ -17,7 +18,10 @@ internal sealed class WindowSession : IDisposable
     private readonly WindowOptions options;
     private readonly SceneDrawer drawer;
     private readonly Hud hud;
-    private readonly KeyboardInput keyboard = new();
+    private readonly DesktopInput desktop;
+    private readonly KeyboardInput keyboard;
+    private readonly OpenViewer openViewer = new();
+    private readonly List<PointerSample> samples = new();
     private readonly IPointerSource pointerSource;
     private readonly UiPointer pointer;
     private readonly ITextMeasurer previousMeasurer;
@@ -35,7 +39,10 @@ internal sealed class WindowSession : IDisposable
         this.options = options;
         drawer = new SceneDrawer(world.Log);
         hud = new Hud(drawer.Fonts);
-        pointerSource = options.Pointer ?? new MousePointer();
+        desktop = options.Input ?? new DesktopInput();
+        desktop.Attach(world.Log);
+        keyboard = new KeyboardInput(desktop);
+        pointerSource = options.Pointer ?? new MousePointer(desktop);
         pointer = new UiPointer(world);
         showStats = options.ShowStats;
         previousMeasurer = world.Ui.TextMeasurer;
@@ -74,24 +81,36 @@ internal sealed class WindowSession : IDisposable
             notice = line;
             noticeUntil = Raylib.GetTime() + NoticeSeconds;
         }
-        HandleAppKeys();
-        var sample = pointerSource.Read(frame);
+        desktop.BeginFrame();
+        samples.Clear();
+        pointerSource.Read(frame, samples);
         if (world.MainCamera is { } camera) camera.Aspect = screen.X / System.Math.Max(screen.Y, 1f);
         keyboard.Enabled = !paused;
+        keyboard.OnlyWindowKeys = openViewer.FindClose(world) is not null;
+        bool wasPaused = paused;
         if (!paused)
         {
-            pointer.UpdateScreen(sample.Position, screen, sample.Down);
+            // Every press and release in its order, so a click within one frame is still a press and a release.
+            foreach (var s in samples) pointer.UpdateScreen(s.Position, screen, s.Down);
             step(deltaTime);
+        }
+        HandleAppKeys(wasPaused);
+        var sample = samples[^1];
+        bool clicked = false;
+        foreach (var s in samples)
+        {
+            clicked |= wasDown && !s.Down;
+            wasDown = s.Down;
         }
 
         drawer.Prepare(world, screen);
         Raylib.BeginDrawing();
-        DrawFrame(screen, sample, frameSeconds);
+        DrawFrame(screen, sample, clicked, frameSeconds);
         bool saved = true;
         if (lastFrame && options.ScreenshotPath is { } path) saved = Save(path);
         if (screenshotRequested) { screenshotRequested = false; SaveRequested(); }
         Raylib.EndDrawing();
-        options.AfterFrame?.Invoke(new WindowFrame(frame, screen, drawer.WorldCanvases.Redraws, frameSeconds));
+        options.AfterFrame?.Invoke(new WindowFrame(frame, screen, drawer.WorldCanvases.Redraws, frameSeconds, drawer.Submitted));
         return saved;
     }
 
@@ -112,14 +131,26 @@ internal sealed class WindowSession : IDisposable
         }
     }
 
-    private void HandleAppKeys()
+    /// <summary>
+    /// The window's own keys. While the world runs they are read from its input, so a script's presses count as the
+    /// keyboard's do; while paused the world reads no input, and the keyboard's events are read directly.
+    /// </summary>
+    private void HandleAppKeys(bool wasPaused)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F1)) showHelp = !showHelp;
-        if (Raylib.IsKeyPressed(KeyboardKey.F3)) showStats = !showStats;
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
-        if (Raylib.IsKeyPressed(KeyboardKey.F12)) screenshotRequested = true;
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) paused = !paused;
+        if (Pressed(Key.F1, wasPaused)) showHelp = !showHelp;
+        if (Pressed(Key.F3, wasPaused)) showStats = !showStats;
+        if (Pressed(Key.F11, wasPaused)) ToggleFullScreen();
+        if (Pressed(Key.F12, wasPaused)) screenshotRequested = true;
+        if (Pressed(Key.Escape, wasPaused))
+        {
+            // Esc first closes an open viewer; the next one pauses.
+            if (!wasPaused && openViewer.FindClose(world) is { } close) close.Click();
+            else paused = !paused;
+        }
     }
+
+    private bool Pressed(Key key, bool wasPaused) =>
+        wasPaused ? desktop.WasKeyPressed(KeyboardInput.ToRaylib(key)) : world.Input.WasPressed(key);
 
     private static void ToggleFullScreen()
     {
@@ -127,7 +158,7 @@ internal sealed class WindowSession : IDisposable
         Raylib.ToggleBorderlessWindowed();
     }
 
-    private void DrawFrame(Vector2 screen, PointerSample sample, double frameSeconds)
+    private void DrawFrame(Vector2 screen, PointerSample sample, bool clicked, double frameSeconds)
     {
         var camera = world.MainCamera;
         Raylib.ClearBackground((camera?.Background ?? new Tavro.Engine.Math.Color(0.08f, 0.09f, 0.11f)).ToRaylib());
@@ -137,8 +168,6 @@ internal sealed class WindowSession : IDisposable
         if (notice is not null && Raylib.GetTime() < noticeUntil) hud.DrawNotice(screen, notice);
         if (showHelp) hud.DrawHelp(screen);
         if (showStats) hud.DrawStats(screen, frameSeconds);
-        bool clicked = wasDown && !sample.Down;
-        wasDown = sample.Down;
         if (paused)
         {
             switch (hud.DrawPause(screen, sample.Position, clicked))
@@ -194,6 +223,7 @@ internal sealed class WindowSession : IDisposable
     public void Dispose()
     {
         world.Input.RemoveSource(keyboard);
+        desktop.Detach();
         world.Ui.TextMeasurer = previousMeasurer;
         drawer.Dispose();
     }

@@ -20,7 +20,7 @@ internal sealed class RealVideo : IDisposable
 
     public Log Log { get; } = new();
 
-    public IVideoBackend Backend { get; }
+    public IMediaBackend Backend { get; }
 
     public World World { get; }
 

@@ -139,7 +139,7 @@ public sealed class VideoPlayerTests
     [Fact]
     public void AMissingLibrary_IsReportedOnce_WithTheInstallLine()
     {
-        var backend = new NoVideoBackend(Tavro.Engine.Media.Vlc.LibVlcBackend.MissingWarning("libvlc was not found"));
+        var backend = new NoMediaBackend(Tavro.Engine.Media.Vlc.LibVlcBackend.MissingWarning("libvlc was not found"));
         var world = new World(new WorldOptions { Media = backend });
         for (int i = 0; i < 3; i++)
         {

@@ -126,6 +126,29 @@ public sealed class RoutineTests
     }
 
     [Fact]
+    public void StoppingOneBehavioursRoutines_SparesItsSiblingAndARoutineStartedRightAfter()
+    {
+        var p = h.Add<Probe>("P");
+        var sibling = p.SceneObject.AddComponent<Probe>();
+        var old = p.StartRoutine(Forever(p));
+        var other = sibling.StartRoutine(Forever(sibling));
+
+        p.StopAllRoutines();
+        var fresh = p.StartRoutine(Forever(p));
+        h.Step(2);
+
+        Assert.True(old.IsFinished);
+        Assert.False(fresh.IsFinished);
+        Assert.False(other.IsFinished);
+        Assert.Equal(2, World.Routines.Count);
+
+        p.SceneObject.SetActive(false);
+        h.Step();
+        Assert.True(fresh.IsFinished && other.IsFinished);
+        Assert.Equal(0, World.Routines.Count);
+    }
+
+    [Fact]
     public void DisablingTheBehaviour_LeavesItsRoutinesRunning()
     {
         var p = h.Add<Probe>("P");

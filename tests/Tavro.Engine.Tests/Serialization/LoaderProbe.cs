@@ -19,6 +19,8 @@ public sealed class ProbeView
 /// <summary>A behaviour with one field of each kind a scene file can set.</summary>
 public sealed class LoaderProbe : Behaviour
 {
+    public LoaderProbe() => onDone = new EventList(this);
+
     public float speed = 1f;
     public int count;
     public bool flag;
@@ -35,10 +37,12 @@ public sealed class LoaderProbe : Behaviour
     public List<SceneObject> items = new();
     public float[] weights = [];
     public InputActionReference? action;
-    public EventList onDone = new();
+    public EventList onDone;
     public Quaternion turn = Quaternion.Identity;
     public List<ProbeView> views = new();
     public ProbeView? view;
+    public ProbeClip? clip;
+    public ProbeRecord? record;
 
     [RuntimeState]
     public int calls;
@@ -55,3 +59,13 @@ public sealed class LoaderProbe : Behaviour
 
     protected internal override void OnCreate() => createdSawTarget = target is not null;
 }
+
+/// <summary>An asset kind the engine does not know; tests register loaders for it.</summary>
+public sealed class ProbeClip(string path, string loadedBy)
+{
+    public string Path { get; } = path;
+    public string LoadedBy { get; } = loadedBy;
+}
+
+/// <summary>A record that holds another, as settings records do.</summary>
+public sealed record ProbeRecord(string Label, ProbeRecord? Next);

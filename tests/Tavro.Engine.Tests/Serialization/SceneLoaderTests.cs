@@ -9,9 +9,7 @@ namespace Tavro.Engine.Tests.Serialization;
 public sealed class SceneLoaderTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("tavro-scene-").FullName;
-    private readonly World world = new();
-
-    public SceneLoaderTests() => SceneTypes.Register(typeof(LoaderProbe).Assembly);
+    private readonly World world = new(new WorldOptions { Components = new ComponentCatalogue(typeof(LoaderProbe).Assembly) });
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
@@ -152,6 +150,9 @@ public sealed class SceneLoaderTests : IDisposable
         { """{ "objects": [ { "name": "A", "components": [ { "type": "NoSuchThing" } ] } ] }""", 1, "$.objects[0].components[0].type", "unknown component type 'NoSuchThing'" },
         { "{ \"objects\": [\n  { \"name\": \"A\",\n    \"components\": [ { \"type\": \"LoaderProbe\", \"speed\": \"fast\" } ] } ] }", 3, "$.objects[0].components[0].speed", "expected a number, found a text" },
         { """{ "objects": [ { "components": [ { "type": "LoaderProbe", "nope": 1 } ] } ] }""", 1, "$.objects[0].components[0].nope", "unknown field 'nope' on LoaderProbe" },
+        { """{ "objects": [ { "components": [ { "type": "LoaderProbe", "sped": 1 } ] } ] }""", 1, "$.objects[0].components[0].sped", "unknown field 'sped' on LoaderProbe (did you mean 'speed'?)" },
+        { """{ "objects": [ { "components": [ { "type": "LoaderProbe", "Count": 1 } ] } ] }""", 1, "$.objects[0].components[0].Count", "(did you mean 'count'?)" },
+        { """{ "objects": [ { "components": [ { "type": "LoaderPrboe" } ] } ] }""", 1, "$.objects[0].components[0].type", "unknown component type 'LoaderPrboe' (did you mean LoaderProbe?)" },
         { """{ "objects": [ { "components": [ { "type": "LoaderProbe", "calls": 1 } ] } ] }""", 1, "$.objects[0].components[0].calls", "run-time state" },
         { """{ "objects": [ { "components": [ { "type": "LoaderProbe", "offset": [1, 2] } ] } ] }""", 1, "$.objects[0].components[0].offset", "expected a list of 3 numbers, found a list of 2" },
         { """{ "objects": [ { "components": [ { "type": "LoaderProbe", "count": 1.5 } ] } ] }""", 1, "$.objects[0].components[0].count", "expected a whole number" },
@@ -169,6 +170,9 @@ public sealed class SceneLoaderTests : IDisposable
         { """{ "objects": [ { "components": [ { "type": "LoaderProbe", "onDone": [ { "call": "Nobody.Call" } ] } ] } ] }""", 1, "$.objects[0].components[0].onDone[0].call", "unknown class 'Nobody'" },
         { "{ \"objects\": [\n { \"name\": \"A\" }\n { \"name\": \"B\" } ] }", 3, "$.objects", "expected ',' or ']'" },
         { "{ \"objects\": [ { \"name\": \"A\", \"name\": \"B\" } ] }", 1, "$.objects[0].name", "duplicate key 'name'" },
+        // Past a few keys, members are looked up through a table: duplicates must still be caught, and paths still spelled out.
+        { "{ \"objects\": [ { \"name\": \"A\" } ], " + string.Join(", ", Enumerable.Range(0, 12).Select(i => $"\"k{i}\": {i}")) + ", \"k3\": 0 }", 1, "$.k3", "duplicate key 'k3'" },
+        { """{ "objects": [ {}, { "name": "A", "my key": 1 } ] }""", 1, "$.objects[1][\"my key\"]", "unknown key 'my key'" },
         { """[ { "name": "A" } ]""", 1, "$", "a scene file is an object" },
         { """{ "objects": [ { "components": [ { "type": "Camera", "Aspect": 2 } ] } ] }""", 1, "$.objects[0].components[0].Aspect", "run-time state" },
         { """{ "objects": [ { "components": [ { "type": "LoaderProbe", "views": [ { "nmae": "x" } ] } ] } ] }""", 1, "$.objects[0].components[0].views[0].nmae", "unknown field 'nmae' on ProbeView" },

@@ -5,6 +5,7 @@ using Tavro.Engine.Scene;
 using Tavro.Engine.Serialization;
 using Tavro.Engine.UI;
 using Tavro.Runtime.Tests.Locomotion;
+using Tavro.Tests.Kit;
 
 namespace Tavro.Runtime.Tests.Exhibits;
 
@@ -17,7 +18,7 @@ public sealed class GalleryTemplateTests
     {
         var log = new Log();
         var urls = new LoggingUrlHandler(log);
-        var world = new World(new WorldOptions { Log = log, UrlHandler = urls });
+        var world = new World(TestWorlds.Options() with { Log = log, UrlHandler = urls });
         world.CreateObject("EventSystem").AddComponent<EventSystem>();
         new SceneLoader(world).LoadFile(Path.Combine(DemoFolder, "rooms", "gallery.json"));
         return (world, urls);
@@ -26,7 +27,7 @@ public sealed class GalleryTemplateTests
     [Fact]
     public void Template_HasEveryPathTheExhibitAndTheViewerNeed()
     {
-        var world = new World();
+        var world = TestWorlds.Create();
         var template = new SceneLoader(world).LoadTemplate(Path.Combine(DemoFolder, "templates", "framed-image.json"));
         string[] paths =
         [

@@ -4,6 +4,7 @@ using Tavro.Engine.Platform;
 using Tavro.Engine.Rendering;
 using Tavro.Engine.Scene;
 using Tavro.Engine.UI;
+using Tavro.Tests.Kit;
 
 namespace Tavro.Runtime.Tests.Exhibits;
 
@@ -27,7 +28,7 @@ public sealed class ImageExhibitTests
 
     private static (World World, SceneObject Root, TAVROImage Exhibit) Build(Action<TAVROImage>? configure = null, bool playing = true)
     {
-        var world = new World(new WorldOptions { IsPlaying = playing });
+        var world = new World(TestWorlds.Options() with { IsPlaying = playing });
         var builder = new ExhibitBuilder().Configure(e => e.image = ExhibitBuilder.Texture(1600, 900));
         if (configure is not null) builder.Configure(configure);
         var root = builder.AddTo(world);
@@ -146,7 +147,7 @@ public sealed class ImageExhibitTests
     [Fact]
     public void NoImage_PictureKeepsItsSceneSize_AndTheRestFollowsIt()
     {
-        var world = new World();
+        var world = TestWorlds.Create();
         var builder = new ExhibitBuilder();
         var picture = builder.AddTo(world);
         // The builder adds the exhibit last; rebuild after giving the quad a scene size of its own.
@@ -170,7 +171,7 @@ public sealed class ImageExhibitTests
     [InlineData("Frame/FrameRight")]
     public void MissingPart_LaysOutNothing_SetsNoTitle_WiresNoClick(string missing)
     {
-        var world = new World();
+        var world = TestWorlds.Create();
         var builder = new ExhibitBuilder().Without(missing).Configure(e => { e.image = ExhibitBuilder.Texture(1600, 900); e.title = "Dawn"; });
         var root = builder.AddTo(world);
 
@@ -189,7 +190,7 @@ public sealed class ImageExhibitTests
     [InlineData("Frame/FrameLeft#renderer")]
     public void MissingOptionalPart_SkipsOnlyItsOwnStep(string missing)
     {
-        var world = new World();
+        var world = TestWorlds.Create();
         var root = new ExhibitBuilder().Without(missing).Configure(e => e.image = ExhibitBuilder.Texture(1600, 900)).AddTo(world);
 
         Near(new(2.3f, missing == "Image#renderer" ? 1.3f : 1.425f, 1), Scale(root, "Passepartout"), "passepartout still laid out");
@@ -285,7 +286,7 @@ public sealed class ImageExhibitTests
     [Fact]
     public void TitleBackground_FollowsTheSetting_OnlyFromTheBuildAfterTheFirst()
     {
-        var world = new World();
+        var world = TestWorlds.Create();
         var builder = new ExhibitBuilder().Configure(e => { e.showTitleBackground = false; e.title = "Dawn"; e.Enabled = false; });
         var root = builder.AddTo(world);
         var background = Part(root, "ClickCanvas/Canvas/BackgroundFrameTextTitle");

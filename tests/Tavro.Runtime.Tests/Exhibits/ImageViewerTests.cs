@@ -4,6 +4,7 @@ using Tavro.Engine.Platform;
 using Tavro.Engine.Rendering;
 using Tavro.Engine.Scene;
 using Tavro.Engine.UI;
+using Tavro.Tests.Kit;
 
 namespace Tavro.Runtime.Tests.Exhibits;
 
@@ -31,7 +32,7 @@ public sealed class ImageViewerTests
     {
         var log = new Log();
         var urls = new LoggingUrlHandler(log);
-        var world = new World(new WorldOptions { Log = log, UrlHandler = urls });
+        var world = new World(TestWorlds.Options() with { Log = log, UrlHandler = urls });
         var builder = new ExhibitBuilder().Configure(e =>
         {
             e.image = ExhibitBuilder.Texture(1600, 900);
@@ -206,7 +207,7 @@ public sealed class ImageViewerTests
     [Fact]
     public void WithoutAnExhibit_OpenDoesNothing()
     {
-        var world = new World();
+        var world = TestWorlds.Create();
         var root = world.CreateDetached("Lonely");
         var canvas = world.CreateDetached("ViewCanvas");
         canvas.Transform.SetParent(root.Transform);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Tavro.Engine.Input;
 using Tavro.Engine.Scene;
 using Tavro.Engine.Serialization;
+using Tavro.Tests.Kit;
 
 namespace Tavro.Runtime.Tests.Locomotion;
 
@@ -11,7 +12,7 @@ public sealed class CameraViewSceneTests
     [Fact]
     public void The_desktop_rig_declares_a_first_and_a_third_person_view_and_starts_in_the_second()
     {
-        var world = new World(new WorldOptions());
+        var world = TestWorlds.Create();
         var keys = new ScriptedInput();
         world.Input.AddSource(keys);
         new SceneLoader(world).LoadFile(DemoFiles.Path("rooms/desktop-rig.json"));
@@ -20,8 +21,8 @@ public sealed class CameraViewSceneTests
         var camera = body.Transform.Find("Camera")!;
 
         Assert.Equal(["First Person", "Third Person"], controller.cameraViews.Select(v => v.name));
-        Assert.Equal(new Vector3(0, 0.4f, -3), controller.cameraViews[0].localPosition);
-        Assert.Equal(Vector3.Zero, controller.cameraViews[0].localRotation);
+        Assert.Equal(new Vector3(0, 1.62f, 0.25f), controller.cameraViews[0].localPosition);
+        Assert.Equal(new Vector3(6, 0, 0), controller.cameraViews[0].localRotation);
         Assert.Equal(new Vector3(0, 1.5f, -5), controller.cameraViews[1].localPosition);
         Assert.Equal(new Vector3(8, 0, 0), controller.cameraViews[1].localRotation);
 
@@ -34,14 +35,14 @@ public sealed class CameraViewSceneTests
 
         keys.Press(Key.C);
         world.Step(1 / 60f);
-        Assert.Equal(new Vector3(0, 0.4f, -3), camera.LocalPosition);
-        Assert.Equal(0f, camera.LocalEulerAngles.X, 3);
+        Assert.Equal(new Vector3(0, 1.62f, 0.25f), camera.LocalPosition);
+        Assert.Equal(6f, camera.LocalEulerAngles.X, 3);
     }
 
     [Fact]
     public void A_view_that_names_only_some_fields_keeps_the_defaults_of_a_new_view()
     {
-        var world = new World(new WorldOptions());
+        var world = TestWorlds.Create();
         new SceneLoader(world).LoadText("""
             { "objects": [ { "name": "Body", "components": [
                 { "type": "TAVROAvatarPlayerController", "cameraViews": [ { "name": "Close" }, { "localPosition": [1, 2, 3] } ] } ] } ] }

@@ -1,6 +1,7 @@
 using Tavro.Engine.Input;
 using Tavro.Engine.Scene;
 using Tavro.Engine.Serialization;
+using Tavro.Tests.Kit;
 
 namespace Tavro.Runtime.Tests.Locomotion;
 
@@ -9,7 +10,7 @@ public sealed class ClimbWalkTests
 {
     private static (World World, bool EverClimbed) Walk(string script)
     {
-        var world = new World(new WorldOptions());
+        var world = TestWorlds.Create();
         new SceneLoader(world).LoadFile(DemoFiles.Path("climb-test.json"));
         var player = new InputScriptPlayer(InputScript.Load(DemoFiles.Path(script)));
         world.Input.AddSource(player);

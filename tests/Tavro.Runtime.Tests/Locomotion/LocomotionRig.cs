@@ -2,6 +2,8 @@ using System.Numerics;
 using Tavro.Engine.Input;
 using Tavro.Engine.Physics;
 using Tavro.Engine.Scene;
+using Tavro.Runtime.Locomotion;
+using Tavro.Tests.Kit;
 
 namespace Tavro.Runtime.Tests.Locomotion;
 
@@ -10,7 +12,7 @@ internal sealed class LocomotionRig<TController> where TController : DesktopLoco
 {
     public const float Dt = 1f / 60f;
 
-    public readonly World World = new(new WorldOptions());
+    public readonly World World = TestWorlds.Create();
     public readonly ScriptedInput Keys = new();
     public readonly SceneObject Body;
     public readonly CharacterMover Mover;

@@ -4,12 +4,13 @@ using Tavro.Engine.Math;
 using Tavro.Engine.Physics;
 using Tavro.Engine.Rendering;
 using Tavro.Engine.Scene;
+using Tavro.Tests.Kit;
 
 namespace Tavro.Runtime.Tests.Player;
 
 public sealed class PlayerFacadeTests
 {
-    private static World NewWorld() => new(new WorldOptions());
+    private static World NewWorld() => TestWorlds.Create();
 
     private static SceneObject AddPlayer(World world, Vector3 position, bool mover = true, bool controller = true)
     {
@@ -34,6 +35,8 @@ public sealed class PlayerFacadeTests
     public void Without_a_player_every_getter_falls_back_and_every_setter_does_nothing()
     {
         var world = NewWorld();
+        // The facade answers for the world whose frame runs; outside a frame the test stands in for one.
+        using var current = world.Enter();
         var other = world.CreateObject("Marker");
         other.Transform.Position = new Vector3(3, 4, 0);
         Assert.False(TAVROPlayer.Exists());
@@ -72,6 +75,7 @@ public sealed class PlayerFacadeTests
     public void Getters_read_the_player_as_it_is_now()
     {
         var world = NewWorld();
+        using var current = world.Enter();
         var player = AddPlayer(world, new Vector3(1, 2, 3));
         player.Transform.EulerAngles = new Vector3(0, 90, 0);
         Assert.True(TAVROPlayer.Exists());
@@ -93,6 +97,7 @@ public sealed class PlayerFacadeTests
     public void Teleport_switches_the_mover_off_and_on_and_the_next_move_starts_there()
     {
         var world = NewWorld();
+        using var current = world.Enter();
         var player = AddPlayer(world, Vector3.Zero, controller: false);
         var mover = player.GetComponent<CharacterMover>()!;
         TAVROPlayer.Teleport(1, 2, 3);
@@ -108,6 +113,7 @@ public sealed class PlayerFacadeTests
     public void Translate_moves_along_world_axes_whatever_the_rotation()
     {
         var world = NewWorld();
+        using var current = world.Enter();
         var player = AddPlayer(world, Vector3.Zero);
         player.Transform.EulerAngles = new Vector3(0, 90, 0);
         TAVROPlayer.Translate(new Vector3(0, 0, 1));
@@ -118,6 +124,7 @@ public sealed class PlayerFacadeTests
     public void SetRotation_and_LookAt_turn_the_player()
     {
         var world = NewWorld();
+        using var current = world.Enter();
         var player = AddPlayer(world, Vector3.Zero);
         TAVROPlayer.SetRotation(new Vector3(0, 180, 0));
         Assert.True(Vector3.Distance(-Vector3.UnitZ, player.Transform.Forward) < 1e-5f);
@@ -130,6 +137,7 @@ public sealed class PlayerFacadeTests
     public void SetActive_false_makes_the_player_unfindable()
     {
         var world = NewWorld();
+        using var current = world.Enter();
         var player = AddPlayer(world, Vector3.Zero);
         TAVROPlayer.SetActive(false);
         Assert.False(TAVROPlayer.Exists());
@@ -141,6 +149,7 @@ public sealed class PlayerFacadeTests
     public void DestroyPlayer_takes_effect_at_the_end_of_the_frame()
     {
         var world = NewWorld();
+        using var current = world.Enter();
         AddPlayer(world, Vector3.Zero);
         TAVROPlayer.DestroyPlayer();
         Assert.True(TAVROPlayer.Exists());
@@ -152,6 +161,7 @@ public sealed class PlayerFacadeTests
     public void EnableMovement_reaches_only_the_keyboard_controller()
     {
         var world = NewWorld();
+        using var current = world.Enter();
         var player = AddPlayer(world, Vector3.Zero);
         Assert.True(TAVROPlayer.IsMovementEnabled());
         TAVROPlayer.EnableMovement(false);
@@ -159,6 +169,7 @@ public sealed class PlayerFacadeTests
         Assert.False(TAVROPlayer.IsMovementEnabled());
 
         var world2 = NewWorld();
+        using var current2 = world2.Enter();
         var avatarBody = AddPlayer(world2, Vector3.Zero, controller: false);
         var avatar = avatarBody.AddComponent<TAVROAvatarPlayerController>();
         TAVROPlayer.EnableMovement(false);
@@ -170,6 +181,7 @@ public sealed class PlayerFacadeTests
     public void GetScale_reports_the_local_scale_only()
     {
         var world = NewWorld();
+        using var current = world.Enter();
         var parent = world.CreateObject("Big");
         parent.Transform.LocalScale = new Vector3(3, 3, 3);
         var player = AddPlayer(world, Vector3.Zero);
@@ -182,6 +194,7 @@ public sealed class PlayerFacadeTests
     public void IsGrounded_reads_the_mover()
     {
         var world = NewWorld();
+        using var current = world.Enter();
         var floor = world.CreateObject("Floor");
         floor.Transform.Position = new Vector3(0, -0.5f, 0);
         floor.AddComponent<BoxCollider>().Size = new Vector3(10, 1, 10);
@@ -189,6 +202,7 @@ public sealed class PlayerFacadeTests
         player.GetComponent<CharacterMover>()!.Move(new Vector3(0, -1, 0));
         Assert.True(TAVROPlayer.IsGrounded());
         var bare = NewWorld();
+        using var currentBare = bare.Enter();
         AddPlayer(bare, Vector3.Zero, mover: false);
         Assert.False(TAVROPlayer.IsGrounded());
     }
@@ -197,6 +211,7 @@ public sealed class PlayerFacadeTests
     public void Without_a_main_camera_the_view_operations_fall_back()
     {
         var world = NewWorld();
+        using var current = world.Enter();
         AddPlayer(world, Vector3.Zero);
         var wall = world.CreateObject("Wall");
         wall.AddComponent<BoxCollider>();
@@ -218,6 +233,7 @@ public sealed class PlayerFacadeTests
     public void Look_queries_cast_the_centre_ray_up_to_the_distance(float wallZ, float maxDistance, bool hits)
     {
         var world = NewWorld();
+        using var current = world.Enter();
         var camera = AddCamera(world, Vector3.Zero);
         var wall = world.CreateObject("Wall");
         wall.Transform.Position = new Vector3(0, 0, wallZ);
@@ -241,6 +257,7 @@ public sealed class PlayerFacadeTests
     public void IsLookingAt_needs_the_very_object_and_a_target()
     {
         var world = NewWorld();
+        using var current = world.Enter();
         AddCamera(world, Vector3.Zero);
         var parent = world.CreateObject("Frame");
         var child = world.CreateObject("Picture", parent.Transform);
@@ -255,6 +272,7 @@ public sealed class PlayerFacadeTests
     public void The_view_ray_starts_at_the_near_plane_along_the_camera()
     {
         var world = NewWorld();
+        using var current = world.Enter();
         var camera = AddCamera(world, new Vector3(0, 2, 0));
         camera.Transform.EulerAngles = new Vector3(0, 90, 0);
         var ray = TAVROPlayer.GetViewRay();

@@ -1,6 +1,7 @@
 using System.Text;
 using Tavro.Engine.Platform;
 using Tavro.Engine.Scene;
+using Tavro.Tests.Kit;
 
 namespace Tavro.Runtime.Tests.Session;
 
@@ -19,7 +20,7 @@ public sealed class SaveDataTests : IDisposable
     private (World World, TAVROSaveData Save, RecordingHttp Http) Make(string id = "EXP", bool debug = true, int random = 123456, string? dataFolder = null)
     {
         var http = new RecordingHttp();
-        var world = new World(new WorldOptions
+        var world = new World(TestWorlds.Options() with
         {
             Platform = new PlatformServices(dataFolder ?? DataFolder),
             Clock = clock,
@@ -46,7 +47,7 @@ public sealed class SaveDataTests : IDisposable
     [Fact]
     public void Real_draws_stay_within_six_digits_below_999999()
     {
-        var world = new World(new WorldOptions { Seed = 7, Clock = clock, Platform = new PlatformServices(DataFolder) });
+        var world = new World(TestWorlds.Options() with { Seed = 7, Clock = clock, Platform = new PlatformServices(DataFolder) });
         for (int i = 0; i < 2000; i++)
         {
             var save = world.CreateObject("S" + i).AddComponent<TAVROSaveData>();
@@ -118,25 +119,40 @@ public sealed class SaveDataTests : IDisposable
         Assert.Equal(2, Frames.Messages(world).Count(m => m == "Upload successful"));
     }
 
+    // The record is kept under a safe name rather than lost; the warning says which name.
     [Theory]
-    [InlineData("../outside")]
-    [InlineData("a/b")]
-    [InlineData("a\\b")]
-    [InlineData("..")]
-    [InlineData("x..y")]
-    [InlineData("a\0b")]
-    public void A_code_that_could_leave_the_data_folder_is_refused_with_nothing_written_or_sent(string id)
+    [InlineData("../outside", "_._outside_050307_123456.csv")]
+    [InlineData("a/b", "a_b_050307_123456.csv")]
+    [InlineData("a\\b", "a_b_050307_123456.csv")]
+    [InlineData("..", "_._050307_123456.csv")]
+    [InlineData("a\0b", "a_b_050307_123456.csv")]
+    [InlineData("-rf *", "_rf __050307_123456.csv")]
+    public void A_code_that_could_leave_the_data_folder_is_saved_and_sent_under_a_safe_name(string id, string safe)
     {
-        var (world, save, http) = Make(id: id);
+        var (world, save, http) = Make(id: id, debug: false);
 
         save.Send("secret");
 
-        Assert.Empty(folder.Files());
-        Assert.Empty(http.Posts);
+        Assert.Equal([Path.Combine("data", safe)], folder.Files());
+        Assert.Equal(safe, Assert.Single(http.Posts).Fields[0].Value);
         var entry = Assert.Single(world.Log.Entries);
-        Assert.Equal(LogLevel.Error, entry.Level);
-        Assert.Equal("Session not saved or sent: the experiment code \"" + id +
-                     "\" must not contain path separators, \"..\" or characters that file names cannot hold.", entry.Message);
+        Assert.Equal(LogLevel.Warning, entry.Level);
+        Assert.StartsWith("The experiment code " + PrintableText.Quote(id) + " does not make a safe file name (letters, digits, ", entry.Message);
+        Assert.EndsWith("); the session is saved and sent as \"" + safe + "\".", entry.Message);
+    }
+
+    [Theory]
+    [InlineData("x..y")]
+    [InlineData("Study#1")]
+    [InlineData("P(1)")]
+    public void A_code_that_makes_a_safe_name_is_used_as_it_is(string id)
+    {
+        var (world, save, http) = Make(id: id, debug: false);
+
+        save.Send("row");
+
+        Assert.Equal(id + "_050307_123456.csv", Assert.Single(http.Posts).Fields[0].Value);
+        Assert.Empty(world.Log.Entries);
     }
 
     [Fact]
@@ -159,7 +175,7 @@ public sealed class SaveDataTests : IDisposable
     [Fact]
     public void Without_a_world_http_service_the_upload_fails_with_one_error_line_and_the_copy_stays()
     {
-        var world = new World(new WorldOptions { Platform = new PlatformServices(DataFolder), Clock = clock });
+        var world = new World(TestWorlds.Options() with { Platform = new PlatformServices(DataFolder), Clock = clock });
         var save = (TAVROSaveData)world.CreateObject("Session").AddComponent(new TAVROSaveData { debug = false });
 
         save.Send("kept");

@@ -2,6 +2,7 @@ using Tavro.Engine.Platform;
 using Tavro.Engine.Scene;
 using Tavro.Engine.UI;
 using Tavro.Engine.XR;
+using Tavro.Tests.Kit;
 
 namespace Tavro.Runtime.Tests.Startup;
 
@@ -10,7 +11,7 @@ public sealed class StartupSelectionTests
     /// <summary>Both rigs, both event systems and the selectors, built under XR facts set before creation.</summary>
     private sealed class Scene
     {
-        public readonly World World = new();
+        public readonly World World = TestWorlds.Create();
         public readonly SceneObject Desktop, Vr, Html, VrEvents;
 
         public Scene(bool loader, bool enabled, bool device, bool withVrEvents = true)
@@ -68,7 +69,7 @@ public sealed class StartupSelectionTests
     [Fact]
     public void The_settings_chain_stops_at_a_missing_manager()
     {
-        var world = new World();
+        var world = TestWorlds.Create();
         world.XR.GeneralSettings = new XRGeneralSettings { Manager = null };
         var desktop = world.CreateObject("D");
         var vr = world.CreateObject("V");
@@ -93,7 +94,7 @@ public sealed class StartupSelectionTests
     [Fact]
     public void Every_canvas_present_at_creation_gets_exactly_one_tracked_device_raycaster()
     {
-        var world = new World();
+        var world = TestWorlds.Create();
         var active = world.CreateObject("Active");
         active.AddComponent<Canvas>();
         var inactive = world.CreateObject("Inactive");

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tavro.Engine.Media;
 using Tavro.Engine.Scene;
+using Tavro.Tests.Kit;
 
 namespace Tavro.Runtime.Tests.Video;
 
@@ -13,7 +14,7 @@ public sealed class TestVideoSizeTests
     public void OncePrepared_ScalesItsObjectToTheVideoAtTwoMetresWide(int width, int height, float expectedHeight)
     {
         var backend = new DeterministicVideoBackend { DefaultInfo = new VideoInfo(width, height, 30, 10) };
-        var world = new World(new WorldOptions { Media = backend });
+        var world = new World(TestWorlds.Options() with { Media = backend });
         var clipFile = VideoRig.ClipPath;
         var o = world.CreateDetached("Screen");
         o.AddComponent(new VideoPlayer { Clip = VideoClip.FromFile(clipFile) });

@@ -7,6 +7,7 @@ using Tavro.Engine.Serialization;
 using Tavro.Engine.UI;
 using Tavro.Runtime.Exhibits;
 using Tavro.Runtime.Tests.Locomotion;
+using Tavro.Tests.Kit;
 
 namespace Tavro.Runtime.Tests.Video;
 
@@ -47,7 +48,7 @@ internal sealed class VideoRig
         var log = new Log();
         var backend = new DeterministicVideoBackend();
         describe?.Invoke(backend);
-        var world = new World(new WorldOptions { Log = log, Media = backend, IsPlaying = playing });
+        var world = new World(TestWorlds.Options() with { Log = log, Media = backend, IsPlaying = playing });
         if (viewerTexture) world.Resources.Register(VideoViewerTexture.Name, new RenderTexture(64, 36, VideoViewerTexture.Name));
         world.CreateObject("EventSystem").AddComponent<EventSystem>();
         var type = url ? "TAVROVideoURL" : "TAVROVideo";

@@ -28,6 +28,7 @@ public sealed class ReloadTests : IDisposable
         Assert.Null(host.World.FindByPath("/Old"));
         Assert.NotNull(host.World.FindByPath("/New"));
         Assert.NotNull(host.World.FindByPath("/Kept"));
-        Assert.Same(host.World, Tavro.Engine.Scene.World.Current);
+        // Neither the scratch world nor the app's stays current once the reload is over.
+        Assert.Null(Tavro.Engine.Scene.World.Current);
     }
 }

@@ -6,6 +6,7 @@ using Tavro.Engine.Serialization;
 using Tavro.Engine.UI;
 using Tavro.Viewer;
 using Tavro.Viewer.App;
+using Tavro.Tests.Kit;
 
 namespace Tavro.Viewer.Tests.App;
 
@@ -39,7 +40,7 @@ public sealed class ScriptedClickTests : IDisposable
     // The button's centre on the headless run's 1280 x 720 screen, from the scene's fixed camera.
     private static Vector2 ButtonPoint()
     {
-        var world = new World();
+        var world = TestWorlds.Create();
         new SceneLoader(world).LoadFile(Scene);
         var camera = world.MainCamera!;
         camera.Aspect = HeadlessRun.Screen.X / HeadlessRun.Screen.Y;

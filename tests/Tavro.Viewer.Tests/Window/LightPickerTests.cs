@@ -1,13 +1,14 @@
 using System.Numerics;
 using Tavro.Engine.Rendering;
 using Tavro.Engine.Scene;
+using Tavro.Tests.Kit;
 using Tavro.Viewer.Drawing;
 
 namespace Tavro.Viewer.Tests.Window;
 
 public sealed class LightPickerTests
 {
-    private readonly World world = new();
+    private readonly World world = TestWorlds.Create();
 
     // Lights named by where they are along x; "sun" is directional and far away; the eye is at the origin.
     [Theory]

@@ -7,6 +7,7 @@ using Tavro.Engine.Scene;
 using Tavro.Engine.Serialization;
 using Tavro.Engine.UI;
 using Tavro.Viewer.Window;
+using Tavro.Tests.Kit;
 
 namespace Tavro.Viewer.Tests.Window;
 
@@ -24,7 +25,7 @@ public sealed class WindowTests(VirtualDisplay display)
     public void Demo_window_shows_the_hall_and_a_click_on_the_sign_button_toggles_the_lamp()
     {
         Assert.False(string.IsNullOrEmpty(display.Display));
-        var world = new World();
+        var world = TestWorlds.Create();
         new SceneLoader(world).LoadFile(Scene);
         var lamp = world.FindByPath("/Museum/Hall/Lamp")!.GetComponent<Light>()!;
         var button = world.FindByPath("/Museum/Hall/Sign/Button")!.GetComponent<Button>()!;

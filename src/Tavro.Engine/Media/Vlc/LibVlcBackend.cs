@@ -7,7 +7,7 @@ namespace Tavro.Engine.Media.Vlc;
 /// Real decoding through LibVLCSharp over the system's libvlc. Pictures come through the video callbacks into our own
 /// buffers; sound goes to the default output unless the backend is made silent (headless runs and tests).
 /// </summary>
-public sealed class LibVlcBackend : IVideoBackend, IDisposable
+public sealed class LibVlcBackend : IMediaBackend, IDisposable
 {
     /// <summary>A preparation that has shown no picture after this long is reported as failed.</summary>
     public static readonly TimeSpan PrepareTimeout = TimeSpan.FromSeconds(20);
@@ -23,15 +23,17 @@ public sealed class LibVlcBackend : IVideoBackend, IDisposable
 
     public string Name => "libvlc";
 
+    public bool IsAvailable => true;
+
     public bool Audio { get; }
 
     /// <summary>
     /// The backend when libvlc can be loaded, otherwise a backend that never prepares and warns once with the install
     /// line, so a machine without libvlc still runs everything else.
     /// </summary>
-    public static IVideoBackend CreateOrFallback(bool audio)
+    public static IMediaBackend CreateOrFallback(bool audio)
     {
-        if (!LibVlcLibrary.TryLoad(out var why)) return new NoVideoBackend(MissingWarning(why));
+        if (!LibVlcLibrary.TryLoad(out var why)) return new NoMediaBackend(MissingWarning(why));
         return new LibVlcBackend(audio);
     }
 

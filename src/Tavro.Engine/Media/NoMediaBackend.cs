@@ -4,13 +4,15 @@ namespace Tavro.Engine.Media;
 
 /// <summary>
 /// The backend of a world that was given none, or of a machine without a decoder: videos never prepare, nothing else
-/// changes. When a reason is given, the first video that tries says it once in the log.
+/// changes. When a warning is given, the first video that tries writes it once to the log.
 /// </summary>
-public sealed class NoVideoBackend(string? warning = null) : IVideoBackend
+public sealed class NoMediaBackend(string? warning = null) : IMediaBackend
 {
     private bool warned;
 
     public string Name => "none";
+
+    public bool IsAvailable => false;
 
     public IVideoSession Open(VideoRequest request, World world, IVideoSessionListener listener)
     {
