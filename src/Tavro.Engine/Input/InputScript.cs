@@ -81,6 +81,8 @@ public sealed class InputScript
             }
             case "control":
                 return ParseControl(words, line, Error);
+            case "pose":
+                return ParsePose(words, line, Error);
             case "click":
             case "move":
             {
@@ -90,7 +92,7 @@ public sealed class InputScript
                 return new InputScriptStep(line, verb == "click" ? InputScriptAction.Click : InputScriptAction.Move, [], 0, Value: point);
             }
             default:
-                throw Error($"unknown command '{words[0]}'; use hold, press, wait, control, click or move");
+                throw Error($"unknown command '{words[0]}'; use hold, press, wait, control, pose, click or move");
         }
     }
 
@@ -114,6 +116,26 @@ public sealed class InputScript
             return new InputScriptStep(line, InputScriptAction.Control, [], 0, words[1], value != Vector2.Zero, value);
         }
         throw error("'control' takes a control name and on, off or two numbers: control vr.left.trigger on");
+    }
+
+    private static InputScriptStep ParsePose(string[] words, int line, Func<string, InputScriptException> error)
+    {
+        // pose head|left|right X Y Z [RX RY RZ]: metres and Euler degrees in the rig's tracking space.
+        if (words.Length != 5 && words.Length != 8)
+            throw error("'pose' takes head, left or right, a position and optionally Euler angles: pose right 0.2 -0.4 0.5 0 90 0");
+        string device = words[1].ToLowerInvariant() switch
+        {
+            "head" => Tavro.Engine.XR.XRControls.Head,
+            "left" => Tavro.Engine.XR.XRControls.Left,
+            "right" => Tavro.Engine.XR.XRControls.Right,
+            _ => throw error($"'pose' moves head, left or right, found '{words[1]}'"),
+        };
+        var position = new Vector3(ParseFloat(words[2], error), ParseFloat(words[3], error), ParseFloat(words[4], error));
+        var euler = words.Length == 8 ? new Vector3(ParseFloat(words[5], error), ParseFloat(words[6], error), ParseFloat(words[7], error)) : Vector3.Zero;
+        return new InputScriptStep(line, InputScriptAction.Pose, [], 0, device)
+        {
+            Pose = new Tavro.Engine.XR.Pose(position, Tavro.Engine.Math.Rotations.FromEuler(euler)),
+        };
     }
 
     private static Key ParseKey(string word, Func<string, InputScriptException> error)

@@ -170,8 +170,13 @@ public sealed partial class SceneLoader
     private InputActionReference ConvertAction(SNode node, FileContext file)
     {
         var name = ExpectString(node, file);
-        // A bare control name acts as an action bound to that control.
-        if (!world.Input.Actions.ContainsKey(name)) world.Input.Actions[name] = new InputAction(name, name, world.Input);
+        // A bare control name acts as an action bound to that control; a name that is neither an action nor a control binds to nothing.
+        if (!world.Input.Actions.ContainsKey(name))
+        {
+            if (!Tavro.Engine.XR.XRControls.IsKnown(name))
+                throw file.Error(node, $"unknown input action or control '{name}' (name one from \"bindings\" or a control: {string.Join(", ", Tavro.Engine.XR.XRControls.Buttons)})");
+            world.Input.Actions[name] = new InputAction(name, name, world.Input);
+        }
         return new InputActionReference(name, world.Input);
     }
 

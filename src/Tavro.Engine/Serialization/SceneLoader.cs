@@ -68,6 +68,7 @@ public sealed partial class SceneLoader
             var roots = newRoots.ToArray();
             // Indexed whole before any is switched on, so every creation moment can find every object of the file.
             world.AddToWorld(roots);
+            foreach (var warning in LoadWarnings.Find(world, roots, file.Shown)) world.Log.Warning(warning);
             progress?.Report(1f);
             return roots;
         }
@@ -128,8 +129,17 @@ public sealed partial class SceneLoader
         var list = new List<(string, string)>();
         if (node is null) return list;
         var o = node as SObject ?? throw file.Error(node, $"expected an object of action names to controls, found {node.KindName}");
-        foreach (var (key, value) in o.Members) list.Add((key, ExpectString(value, file)));
+        foreach (var (key, value) in o.Members) list.Add((key, ExpectControl(value, file)));
         return list;
+    }
+
+    /// <summary>A control name an action can bind to; any other name is refused, as it would bind to nothing.</summary>
+    private static string ExpectControl(SNode node, FileContext file)
+    {
+        var control = ExpectString(node, file);
+        if (!Tavro.Engine.XR.XRControls.IsKnown(control))
+            throw file.Error(node, $"unknown control '{control}' (expected one of {string.Join(", ", Tavro.Engine.XR.XRControls.Buttons)})");
+        return control;
     }
 
     /// <summary>The root objects of a template or scene file, built detached, their values queued.</summary>
@@ -188,7 +198,9 @@ public sealed partial class SceneLoader
 
         if (o["components"] is { } comps)
         {
-            foreach (var cnode in ExpectArray(comps, file).Items) BuildComponent(obj, cnode, file);
+            // The n-th entry of a type overrides the n-th component of that type a template brought; later ones are added.
+            var fromTemplate = obj.Components.Where(c => c is not Transform).ToList();
+            foreach (var cnode in ExpectArray(comps, file).Items) BuildComponent(obj, cnode, fromTemplate, file);
         }
         if (o["children"] is { } children)
         {
@@ -199,7 +211,7 @@ public sealed partial class SceneLoader
         }
     }
 
-    private void BuildComponent(SceneObject obj, SNode node, FileContext file)
+    private void BuildComponent(SceneObject obj, SNode node, List<Component> fromTemplate, FileContext file)
     {
         var c = node as SObject ?? throw file.Error(node, $"expected a component object, found {node.KindName}");
         var typeNode = c["type"] ?? throw file.Error(c, "a component needs a \"type\"");
@@ -210,8 +222,15 @@ public sealed partial class SceneLoader
             var similar = world.Components.Similar(typeName);
             throw file.Error(typeNode, $"unknown component type '{typeName}'" + (similar.Count > 0 ? $" (did you mean {string.Join(", ", similar)}?)" : ""));
         }
-        // A template's component of this type takes the overrides; otherwise the component is added.
-        var component = obj.GetComponent(type) is { } existing && existing.GetType() == type ? existing : obj.AddComponent(type);
+        // Two entries of one type are two components, as authors expect of ten timers on one object.
+        int i = fromTemplate.FindIndex(c => c.GetType() == type);
+        Component component;
+        if (i >= 0)
+        {
+            component = fromTemplate[i];
+            fromTemplate.RemoveAt(i);
+        }
+        else component = obj.AddComponent(type);
         foreach (var (key, value) in c.Members)
         {
             if (key == "type") continue;

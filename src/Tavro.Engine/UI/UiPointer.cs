@@ -12,9 +12,17 @@ namespace Tavro.Engine.UI;
 public sealed class UiPointer
 {
     private readonly World world;
+    // What each update found waits here for its delivery; one cached delegate delivers the oldest, so routing a
+    // pointer allocates nothing per frame.
+    private readonly Queue<(Selectable? Target, bool PressedNow, bool ReleasedNow)> pending = new();
+    private readonly Action deliverNext;
     private bool wasDown;
 
-    public UiPointer(World world) => this.world = world ?? throw new ArgumentNullException(nameof(world));
+    public UiPointer(World world)
+    {
+        this.world = world ?? throw new ArgumentNullException(nameof(world));
+        deliverNext = DeliverNext;
+    }
 
     /// <summary>The element under the pointer as of the last delivered event.</summary>
     public Selectable? Hovered { get; private set; }
@@ -40,8 +48,12 @@ public sealed class UiPointer
         Route(hit, buttonDown);
     }
 
-    /// <summary>An XR controller's ray: reaches world-space canvases that carry a <see cref="TrackedDeviceRaycaster"/>.</summary>
-    public void UpdateRay(Ray ray, bool buttonDown) => Route(UiRaycast.World<TrackedDeviceRaycaster>(world, ray), buttonDown);
+    /// <summary>An XR controller's ray: reaches world-space canvases that carry a <see cref="TrackedDeviceRaycaster"/>, up to <paramref name="maxDistance"/>.</summary>
+    public void UpdateRay(Ray ray, bool buttonDown, float maxDistance = float.PositiveInfinity)
+    {
+        var hit = UiRaycast.World<TrackedDeviceRaycaster>(world, ray);
+        Route(hit is { } h && h.Distance <= maxDistance ? hit : null, buttonDown);
+    }
 
     private void Route(UiHit? hit, bool buttonDown)
     {
@@ -50,7 +62,14 @@ public sealed class UiPointer
         bool pressedNow = buttonDown && !wasDown;
         bool releasedNow = !buttonDown && wasDown;
         wasDown = buttonDown;
-        world.Post(() => Deliver(target, pressedNow, releasedNow));
+        pending.Enqueue((target, pressedNow, releasedNow));
+        world.Post(deliverNext);
+    }
+
+    private void DeliverNext()
+    {
+        if (!pending.TryDequeue(out var next)) return;
+        Deliver(next.Target, next.PressedNow, next.ReleasedNow);
     }
 
     private void Deliver(Selectable? target, bool pressedNow, bool releasedNow)

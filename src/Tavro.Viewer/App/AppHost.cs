@@ -77,8 +77,10 @@ public sealed class AppHost : IDisposable
     /// <summary>
     /// Loads the scene file again after an author changed it. The new version is first built in a scratch world, so a
     /// bad file leaves the running scene as it is. Returns the line to show: what was reloaded, or why not.
+    /// Behaviours whose author-set values changed get their edit moment. With <paramref name="playing"/>, the scene
+    /// comes back in that mode (play from the file, or stop back to editing).
     /// </summary>
-    public string ReloadScene()
+    public string ReloadScene(bool? playing = null)
     {
         if (ScenePath is null) return "No scene to reload.";
         try
@@ -91,9 +93,12 @@ public sealed class AppHost : IDisposable
             World.Log.Error($"Scene not reloaded: {e.Message}");
             return $"Not reloaded: {e.Message}";
         }
+        var before = Tavro.Engine.Editor.AuthorValues.Take(World);
         World.Unload();
+        if (playing is { } mode) World.SetPlaying(mode);
         Loader = new SceneLoader(World);
         Loader.LoadFile(ScenePath);
+        if (playing is null) before.RunEdited(World);
         World.Log.Info($"Scene reloaded: {ScenePath}");
         return $"Reloaded {Path.GetFileName(ScenePath)}";
     }

@@ -21,8 +21,8 @@ public sealed class CameraViewSceneTests
         var camera = body.Transform.Find("Camera")!;
 
         Assert.Equal(["First Person", "Third Person"], controller.cameraViews.Select(v => v.name));
-        Assert.Equal(new Vector3(0, 0.4f, -3), controller.cameraViews[0].localPosition);
-        Assert.Equal(Vector3.Zero, controller.cameraViews[0].localRotation);
+        Assert.Equal(new Vector3(0, 1.62f, 0.25f), controller.cameraViews[0].localPosition);
+        Assert.Equal(new Vector3(6, 0, 0), controller.cameraViews[0].localRotation);
         Assert.Equal(new Vector3(0, 1.5f, -5), controller.cameraViews[1].localPosition);
         Assert.Equal(new Vector3(8, 0, 0), controller.cameraViews[1].localRotation);
 
@@ -35,8 +35,8 @@ public sealed class CameraViewSceneTests
 
         keys.Press(Key.C);
         world.Step(1 / 60f);
-        Assert.Equal(new Vector3(0, 0.4f, -3), camera.LocalPosition);
-        Assert.Equal(0f, camera.LocalEulerAngles.X, 3);
+        Assert.Equal(new Vector3(0, 1.62f, 0.25f), camera.LocalPosition);
+        Assert.Equal(6f, camera.LocalEulerAngles.X, 3);
     }
 
     [Fact]
