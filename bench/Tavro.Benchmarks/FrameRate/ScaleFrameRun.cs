@@ -4,7 +4,6 @@ using Tavro.Engine.Scene;
 using Tavro.Engine.Serialization;
 using Tavro.Tests.Kit;
 using Tavro.Viewer.Window;
-using Tavro.Tests.Kit;
 
 namespace Tavro.Benchmarks.FrameRate;
 
