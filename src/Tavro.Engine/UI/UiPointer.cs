@@ -54,13 +54,18 @@ public sealed class UiPointer
         bool pressedNow = buttonDown && !wasDown;
         bool releasedNow = !buttonDown && wasDown;
         wasDown = buttonDown;
+        // A pointer resting on what it already hovers has nothing to deliver: no event (and no allocation) that frame.
+        if (!pressedNow && !releasedNow && Reachable(target) == Hovered) return;
         world.Post(() => Deliver(target, pressedNow, releasedNow));
     }
 
+    /// <summary>The element as events can reach it: none without a current event system, or when it is gone or inactive.</summary>
+    private Selectable? Reachable(Selectable? target) =>
+        world.Ui.CurrentEventSystem is null || target is null || target.IsDestroyed || !target.SceneObject.ActiveInHierarchy ? null : target;
+
     private void Deliver(Selectable? target, bool pressedNow, bool releasedNow)
     {
-        if (world.Ui.CurrentEventSystem is null || target is { IsDestroyed: true }) target = null;
-        if (target is not null && !target.SceneObject.ActiveInHierarchy) target = null;
+        target = Reachable(target);
 
         if (Hovered != target)
         {
