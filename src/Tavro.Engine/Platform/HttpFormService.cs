@@ -16,6 +16,9 @@ public sealed class HttpFormService : IHttpService, IDisposable
     // The answer is only logged; a runaway body must not fill memory.
     private const int MaxResponseChars = 64 * 1024;
 
+    // An error page's first line can be a whole HTML document; the reason is a sentence.
+    private const int MaxReasonChars = 300;
+
     private readonly HttpClient client;
     private readonly World world;
 
@@ -71,7 +74,7 @@ public sealed class HttpFormService : IHttpService, IDisposable
             status = (int)response.StatusCode;
             text = await ReadAnswerAsync(response, timeout.Token).ConfigureAwait(false);
             succeeded = status is >= 200 and <= 299;
-            if (!succeeded) error = ErrorText(status, response);
+            if (!succeeded) error = ErrorText(status, response, text);
         }
         catch (OperationCanceledException) when (timeout.IsCancellationRequested)
         {
@@ -88,9 +91,12 @@ public sealed class HttpFormService : IHttpService, IDisposable
         Interlocked.Decrement(ref inFlight);
     }
 
-    private static string ErrorText(int status, HttpResponseMessage response)
+    private static string ErrorText(int status, HttpResponseMessage response, string answer)
     {
         string text = ("HTTP " + status.ToString(CultureInfo.InvariantCulture) + " " + response.ReasonPhrase).TrimEnd();
+        // The server's own one-line reason says what to change ("Refused block_name: ..."); escaped, it cannot forge a line.
+        var reason = PrintableText.FirstLine(answer, MaxReasonChars);
+        if (reason.Length > 0) text += ": " + reason;
         // Where a redirect points is what the author needs to correct the address.
         if (status is >= 300 and <= 399 && response.Headers.Location is { } location)
             text += " (redirect to " + location.OriginalString + " not followed)";

@@ -197,7 +197,9 @@ public sealed partial class SceneLoader
 
         if (o["components"] is { } comps)
         {
-            foreach (var cnode in ExpectArray(comps, file).Items) BuildComponent(obj, cnode, file);
+            // The n-th entry of a type overrides the n-th component of that type a template brought; later ones are added.
+            var fromTemplate = obj.Components.Where(c => c is not Transform).ToList();
+            foreach (var cnode in ExpectArray(comps, file).Items) BuildComponent(obj, cnode, fromTemplate, file);
         }
         if (o["children"] is { } children)
         {
@@ -208,7 +210,7 @@ public sealed partial class SceneLoader
         }
     }
 
-    private void BuildComponent(SceneObject obj, SNode node, FileContext file)
+    private void BuildComponent(SceneObject obj, SNode node, List<Component> fromTemplate, FileContext file)
     {
         var c = node as SObject ?? throw file.Error(node, $"expected a component object, found {node.KindName}");
         var typeNode = c["type"] ?? throw file.Error(c, "a component needs a \"type\"");
@@ -219,8 +221,15 @@ public sealed partial class SceneLoader
             var similar = world.Components.Similar(typeName);
             throw file.Error(typeNode, $"unknown component type '{typeName}'" + (similar.Count > 0 ? $" (did you mean {string.Join(", ", similar)}?)" : ""));
         }
-        // A template's component of this type takes the overrides; otherwise the component is added.
-        var component = obj.GetComponent(type) is { } existing && existing.GetType() == type ? existing : obj.AddComponent(type);
+        // Two entries of one type are two components, as authors expect of ten timers on one object.
+        int i = fromTemplate.FindIndex(c => c.GetType() == type);
+        Component component;
+        if (i >= 0)
+        {
+            component = fromTemplate[i];
+            fromTemplate.RemoveAt(i);
+        }
+        else component = obj.AddComponent(type);
         foreach (var (key, value) in c.Members)
         {
             if (key == "type") continue;

@@ -12,9 +12,17 @@ namespace Tavro.Engine.UI;
 public sealed class UiPointer
 {
     private readonly World world;
+    // What each update found waits here for its delivery; one cached delegate delivers the oldest, so routing a
+    // pointer allocates nothing per frame.
+    private readonly Queue<(Selectable? Target, bool PressedNow, bool ReleasedNow)> pending = new();
+    private readonly Action deliverNext;
     private bool wasDown;
 
-    public UiPointer(World world) => this.world = world ?? throw new ArgumentNullException(nameof(world));
+    public UiPointer(World world)
+    {
+        this.world = world ?? throw new ArgumentNullException(nameof(world));
+        deliverNext = DeliverNext;
+    }
 
     /// <summary>The element under the pointer as of the last delivered event.</summary>
     public Selectable? Hovered { get; private set; }
@@ -54,9 +62,17 @@ public sealed class UiPointer
         bool pressedNow = buttonDown && !wasDown;
         bool releasedNow = !buttonDown && wasDown;
         wasDown = buttonDown;
-        // A pointer resting on what it already hovers has nothing to deliver: no event (and no allocation) that frame.
-        if (!pressedNow && !releasedNow && Reachable(target) == Hovered) return;
-        world.Post(() => Deliver(target, pressedNow, releasedNow));
+        // A pointer resting on what it already hovers, with nothing still to deliver, posts no event that frame
+        // (so a headless run does not wait on it at its end).
+        if (pending.Count == 0 && !pressedNow && !releasedNow && Reachable(target) == Hovered) return;
+        pending.Enqueue((target, pressedNow, releasedNow));
+        world.Post(deliverNext);
+    }
+
+    private void DeliverNext()
+    {
+        if (!pending.TryDequeue(out var next)) return;
+        Deliver(next.Target, next.PressedNow, next.ReleasedNow);
     }
 
     /// <summary>The element as events can reach it: none without a current event system, or when it is gone or inactive.</summary>
