@@ -3,6 +3,7 @@ using System.Globalization;
 using Tavro.Engine.Scene;
 using Tavro.Engine.Serialization;
 using Tavro.Viewer.Window;
+using Tavro.Tests.Kit;
 
 namespace Tavro.Benchmarks.FrameRate;
 
@@ -73,7 +74,7 @@ public static class ScaleFrameRun
 
         public Side(string scene, WindowOptions options)
         {
-            var world = new World();
+            var world = TestWorlds.Create();
             new SceneLoader(world).LoadFile(Path.GetFullPath(scene));
             session = new WindowSession(world, world.Step, options);
             if (!session.Load()) throw new InvalidOperationException($"{scene} did not load.");

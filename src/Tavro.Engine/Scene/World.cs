@@ -100,6 +100,8 @@ public sealed partial class World
 
     public ResourceStore Resources { get; }
 
+    public WorldSingletons Singletons { get; } = new();
+
     /// <summary>The scene file this world was loaded from, if any.</summary>
     public string? ScenePath { get; set; }
 

@@ -68,6 +68,7 @@ public sealed partial class SceneLoader
             var roots = newRoots.ToArray();
             // Indexed whole before any is switched on, so every creation moment can find every object of the file.
             world.AddToWorld(roots);
+            foreach (var warning in LoadWarnings.Find(world, roots, file.Shown)) world.Log.Warning(warning);
             progress?.Report(1f);
             return roots;
         }
