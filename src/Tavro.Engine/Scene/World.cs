@@ -100,6 +100,9 @@ public sealed partial class World
 
     public ResourceStore Resources { get; }
 
+    /// <summary>The active video players, handed their new pictures in the queued-events step.</summary>
+    public VideoPlayers Videos { get; } = new();
+
     public WorldSingletons Singletons { get; } = new();
 
     /// <summary>The scene file this world was loaded from, if any.</summary>
@@ -309,6 +312,7 @@ public sealed partial class World
             try { action(); }
             catch (Exception e) { Log.Exception(e); }
         }
+        Videos.DeliverFrames();
     }
 
     private void FinishDestroys()
