@@ -50,7 +50,7 @@ public sealed class CommandLineRunTests : IDisposable
         var objects = root.GetProperty("objects").EnumerateArray().ToList();
         var vrRig = objects.Single(o => o.GetProperty("path").GetString() == "/VR Rig");
         Assert.False(vrRig.GetProperty("activeSelf").GetBoolean());
-        var vrHead = objects.Single(o => o.GetProperty("path").GetString() == "/VR Rig/Head");
+        var vrHead = objects.Single(o => o.GetProperty("path").GetString() == "/VR Rig/Camera Offset/Main Camera");
         Assert.True(vrHead.GetProperty("activeSelf").GetBoolean());
         Assert.False(vrHead.GetProperty("activeInHierarchy").GetBoolean());
         foreach (var key in new[] { "localPosition", "localEuler", "localScale", "position", "euler" })
