@@ -119,7 +119,7 @@ public sealed class HttpFormService : IHttpService, IDisposable
     }
 
     /// <summary>The address as it may be logged: a user name and password in it are masked.</summary>
-    internal static string WithoutCredentials(string? url)
+    public static string WithoutCredentials(string? url)
     {
         if (url is null) return "";
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.UserInfo.Length == 0) return url;

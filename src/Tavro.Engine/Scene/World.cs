@@ -100,6 +100,9 @@ public sealed partial class World
 
     public ResourceStore Resources { get; }
 
+    /// <summary>The active video players, handed their new pictures in the queued-events step.</summary>
+    public VideoPlayers Videos { get; } = new();
+
     public WorldSingletons Singletons { get; } = new();
 
     /// <summary>The scene file this world was loaded from, if any.</summary>
@@ -111,6 +114,8 @@ public sealed partial class World
     public IReadOnlyList<SceneObject> Objects => Index.All;
 
     internal SceneIndex Index { get; }
+
+    internal ComponentIndex ComponentsByType { get; } = new();
 
     internal Lifecycle Lifecycle { get; }
 
@@ -173,6 +178,7 @@ public sealed partial class World
     {
         o.IsInWorld = true;
         Index.Add(o);
+        foreach (var c in o.Components) ComponentsByType.Add(c);
         foreach (var c in o.Components) c.OnAttached();
         foreach (var child in o.Transform.Children) Register(child.SceneObject);
     }
@@ -220,29 +226,10 @@ public sealed partial class World
     {
         ArgumentNullException.ThrowIfNull(into);
         into.Clear();
-        // Index loops: enumerating through the read-only interfaces would allocate an enumerator per object.
-        var all = Index.All;
-        for (int i = 0; i < all.Count; i++)
-        {
-            var o = all[i];
-            if (!includeInactive && !o.ActiveInHierarchy) continue;
-            var components = o.Components;
-            for (int k = 0; k < components.Count; k++) if (components[k] is T t && !components[k].IsDestroyed) into.Add(t);
-        }
+        ComponentsByType.FindAll(into, includeInactive);
     }
 
-    public T? FindFirst<T>(bool includeInactive = false) where T : class
-    {
-        var all = Index.All;
-        for (int i = 0; i < all.Count; i++)
-        {
-            var o = all[i];
-            if (!includeInactive && !o.ActiveInHierarchy) continue;
-            var components = o.Components;
-            for (int k = 0; k < components.Count; k++) if (components[k] is T t && !components[k].IsDestroyed) return t;
-        }
-        return null;
-    }
+    public T? FindFirst<T>(bool includeInactive = false) where T : class => ComponentsByType.FindFirst<T>(includeInactive);
 
     /// <summary>Removes the object at the end of this frame; until then it is still found.</summary>
     public void Destroy(SceneObject? o)
@@ -309,6 +296,7 @@ public sealed partial class World
             try { action(); }
             catch (Exception e) { Log.Exception(e); }
         }
+        Videos.DeliverFrames();
     }
 
     private void FinishDestroys()
@@ -339,6 +327,7 @@ public sealed partial class World
         c.OnActiveChanged(false);
         c.OnRemoved();
         c.IsDestroyed = true;
+        ComponentsByType.Remove(c);
         c.SceneObject.RemoveComponent(c);
     }
 
@@ -364,6 +353,7 @@ public sealed partial class World
             {
                 c.OnRemoved();
                 c.IsDestroyed = true;
+                ComponentsByType.Remove(c);
             }
             Index.Remove(x);
             x.IsDestroyed = true;

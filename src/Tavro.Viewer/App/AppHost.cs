@@ -1,5 +1,8 @@
 using Tavro.Engine.Input;
+using Tavro.Engine.Media;
+using Tavro.Engine.Media.Vlc;
 using Tavro.Engine.Platform;
+using Tavro.Engine.Rendering;
 using Tavro.Engine.Scene;
 using Tavro.Engine.Serialization;
 using Tavro.Runtime.Wiring;
@@ -21,11 +24,14 @@ public sealed class AppHost : IDisposable
         Console = console ?? throw new ArgumentNullException(nameof(console));
         var platform = new PlatformServices(options.DataPath is null ? null : Path.GetFullPath(options.DataPath));
         var log = new Log();
-        World = new World(WorldOptionsFor(options, log, platform));
+        // Headless runs decode for real too (sizes and positions in the dump), but make no sound.
+        Video = LibVlcBackend.CreateOrFallback(audio: !options.Headless);
+        World = new World(WorldOptionsFor(options, log, platform) with { Media = Video });
         World.Http = new HttpFormService(World);
         World.UrlHandler = UrlHandlers.Create(World, options);
         // XR facts are read at creation, so they are set before any scene comes in.
         World.XR.SetAll(options.Vr);
+        World.Resources.Register(VideoViewerTexture.Name, VideoViewerTexture.Create());
         if (options.EchoLog) log.AddSink(e => Console.WriteLine(Format(e)));
         logFile = OpenLogFile(platform, console);
         if (logFile is not null) log.AddSink(e => logFile.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {Format(e)}"));
@@ -48,6 +54,9 @@ public sealed class AppHost : IDisposable
     public TextWriter Console { get; }
 
     public World World { get; }
+
+    /// <summary>The video decoding this run chose: libvlc, or none with one warning when it is missing.</summary>
+    public IMediaBackend Video { get; }
 
     public SceneLoader Loader { get; private set; }
 
@@ -145,6 +154,7 @@ public sealed class AppHost : IDisposable
     public void Dispose()
     {
         (World.Http as IDisposable)?.Dispose();
+        (Video as IDisposable)?.Dispose();
         logFile?.Dispose();
     }
 }

@@ -6,4 +6,6 @@ public enum Verb
     Help,
     Receive,
     Check,
+    Docs,
+    New,
 }
