@@ -115,6 +115,8 @@ public sealed partial class World
 
     internal SceneIndex Index { get; }
 
+    internal ComponentIndex ComponentsByType { get; } = new();
+
     internal Lifecycle Lifecycle { get; }
 
     public RoutineRunner Routines { get; }
@@ -176,6 +178,7 @@ public sealed partial class World
     {
         o.IsInWorld = true;
         Index.Add(o);
+        foreach (var c in o.Components) ComponentsByType.Add(c);
         foreach (var c in o.Components) c.OnAttached();
         foreach (var child in o.Transform.Children) Register(child.SceneObject);
     }
@@ -223,29 +226,10 @@ public sealed partial class World
     {
         ArgumentNullException.ThrowIfNull(into);
         into.Clear();
-        // Index loops: enumerating through the read-only interfaces would allocate an enumerator per object.
-        var all = Index.All;
-        for (int i = 0; i < all.Count; i++)
-        {
-            var o = all[i];
-            if (!includeInactive && !o.ActiveInHierarchy) continue;
-            var components = o.Components;
-            for (int k = 0; k < components.Count; k++) if (components[k] is T t && !components[k].IsDestroyed) into.Add(t);
-        }
+        ComponentsByType.FindAll(into, includeInactive);
     }
 
-    public T? FindFirst<T>(bool includeInactive = false) where T : class
-    {
-        var all = Index.All;
-        for (int i = 0; i < all.Count; i++)
-        {
-            var o = all[i];
-            if (!includeInactive && !o.ActiveInHierarchy) continue;
-            var components = o.Components;
-            for (int k = 0; k < components.Count; k++) if (components[k] is T t && !components[k].IsDestroyed) return t;
-        }
-        return null;
-    }
+    public T? FindFirst<T>(bool includeInactive = false) where T : class => ComponentsByType.FindFirst<T>(includeInactive);
 
     /// <summary>Removes the object at the end of this frame; until then it is still found.</summary>
     public void Destroy(SceneObject? o)
@@ -343,6 +327,7 @@ public sealed partial class World
         c.OnActiveChanged(false);
         c.OnRemoved();
         c.IsDestroyed = true;
+        ComponentsByType.Remove(c);
         c.SceneObject.RemoveComponent(c);
     }
 
@@ -368,6 +353,7 @@ public sealed partial class World
             {
                 c.OnRemoved();
                 c.IsDestroyed = true;
+                ComponentsByType.Remove(c);
             }
             Index.Remove(x);
             x.IsDestroyed = true;

@@ -5,4 +5,6 @@ public enum Verb
     Run,
     Help,
     Receive,
+    Docs,
+    New,
 }
