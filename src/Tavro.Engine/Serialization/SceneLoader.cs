@@ -76,6 +76,9 @@ public sealed partial class SceneLoader
         {
             assignments.Clear();
             newRoots.Clear();
+            // The parsed text is not needed once the objects exist (a live reload reads the file again); a loader the
+            // app keeps for the session must not hold a large scene's tree all that time.
+            parsedFiles.Clear();
         }
     }
 
