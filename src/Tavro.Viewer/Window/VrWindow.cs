@@ -49,9 +49,10 @@ internal sealed class VrWindow
 
     public void DrawHud(Fonts fonts, Vector2 screen, bool showHelp) => VrLegend.Draw(fonts, screen, Simulator, showHelp);
 
+    /// <summary>Frees the mouse if the window is still open (once it is closed there is nothing to free).</summary>
     public void Release()
     {
-        if (captured) Raylib.EnableCursor();
+        if (captured && Raylib.IsWindowReady()) Raylib.EnableCursor();
         captured = false;
     }
 }
