@@ -13,6 +13,15 @@ internal sealed class OrderedSet<T> where T : class
 
     public int Count => slotOf.Count;
 
+    public bool Contains(T o) => slotOf.ContainsKey(o);
+
+    /// <summary>The position among the live items, or -1.</summary>
+    public int IndexOf(T o)
+    {
+        if (compactStale) CloseHoles();
+        return slotOf.TryGetValue(o, out int slot) ? slot : -1;
+    }
+
     public void Add(T o)
     {
         if (!slotOf.TryAdd(o, slots.Count)) return;

@@ -17,8 +17,10 @@ public sealed partial class World
 {
     [ThreadStatic] private static World? current;
 
-    private readonly List<SceneObject> roots = new();
+    // Roots in order with constant-time removal: unloading a scene of many top-level objects stays linear.
+    private readonly OrderedSet<SceneObject> roots = new();
     private readonly List<SceneObject> pendingDestroys = new();
+    private readonly HashSet<SceneObject> pendingDestroySet = new(ReferenceEqualityComparer.Instance);
     private readonly List<Component> pendingComponentDestroys = new();
     private readonly ConcurrentQueue<Action> mainThreadQueue = new();
 
@@ -120,7 +122,7 @@ public sealed partial class World
     /// <summary>The scene file this world was loaded from, if any.</summary>
     public string? ScenePath { get; set; }
 
-    public IReadOnlyList<SceneObject> Roots => roots;
+    public IReadOnlyList<SceneObject> Roots => roots.Items;
 
     /// <summary>Every object in the world, inactive ones included.</summary>
     public IReadOnlyList<SceneObject> Objects => Index.All;
@@ -216,7 +218,7 @@ public sealed partial class World
     {
         var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
         if (parts.Length == 0) return null;
-        foreach (var root in roots)
+        foreach (var root in roots.Items)
         {
             if (root.Name != parts[0] || root.IsDestroyed) continue;
             var found = parts.Length == 1 ? root.Transform : root.Transform.Find(string.Join('/', parts, 1, parts.Length - 1));
@@ -246,7 +248,7 @@ public sealed partial class World
     /// <summary>Removes the object at the end of this frame; until then it is still found.</summary>
     public void Destroy(SceneObject? o)
     {
-        if (o is null || o.IsDestroyed || o.DestroyRequested || pendingDestroys.Contains(o)) return;
+        if (o is null || o.IsDestroyed || o.DestroyRequested || !pendingDestroySet.Add(o)) return;
         pendingDestroys.Add(o);
     }
 
@@ -323,6 +325,7 @@ public sealed partial class World
         {
             var objects = pendingDestroys.ToArray();
             pendingDestroys.Clear();
+            pendingDestroySet.Clear();
             foreach (var o in objects) DestroyNow(o);
         }
     }
@@ -375,7 +378,7 @@ public sealed partial class World
     /// <summary>Destroys everything not kept across loads (before another scene comes in).</summary>
     public void Unload()
     {
-        foreach (var root in roots.ToArray())
+        foreach (var root in roots.Items.ToArray())
         {
             if (!root.KeepAcrossLoads) DestroyNow(root);
         }

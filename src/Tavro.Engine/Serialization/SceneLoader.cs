@@ -61,7 +61,7 @@ public sealed partial class SceneLoader
                 foreach (var node in objects.Items) newRoots.AddRange(BuildEntry(node, file));
             }
             progress?.Report(0.5f);
-            for (int i = 0; i < assignments.Count; i++) assignments[i]();
+            RunAssignments();
             progress?.Report(0.9f);
 
             if (gravity is { } gv) world.Physics.Gravity = gv;
@@ -76,6 +76,9 @@ public sealed partial class SceneLoader
         {
             assignments.Clear();
             newRoots.Clear();
+            // The parsed text is not needed once the objects exist (a live reload reads the file again); a loader the
+            // app keeps for the session must not hold a large scene's tree all that time.
+            parsedFiles.Clear();
         }
     }
 
@@ -93,7 +96,7 @@ public sealed partial class SceneLoader
         {
             var roots = BuildFileRoots(ReadFile(full, path), file, new SString(path, 0, "$"));
             var template = roots.Count == 1 ? roots[0] : Group(Path.GetFileNameWithoutExtension(full), roots);
-            for (int i = 0; i < assignments.Count; i++) assignments[i]();
+            RunAssignments();
             templates[full] = template;
             return template;
         }
@@ -177,11 +180,20 @@ public sealed partial class SceneLoader
         {
             var relative = ExpectString(templateNode, file);
             var templateFile = file.Resolve(relative);
-            if (!File.Exists(templateFile.FullPath)) throw file.Error(templateNode, $"missing template '{relative}' (no file {templateFile.FullPath})");
-            var roots = BuildFileRoots(ReadFile(templateFile.FullPath, templateFile.Shown), templateFile, templateNode);
-            obj = roots.Count == 1 ? roots[0] : Group(Path.GetFileNameWithoutExtension(templateFile.FullPath), roots);
+            if (!File.Exists(templateFile.FullPath))
+            {
+                // When collecting problems the entry stands as an empty object, so what refers to it still resolves.
+                Fault(file.Error(templateNode, $"missing template '{relative}' (no file {templateFile.FullPath})"));
+                obj = world.CreateDetached("Object");
+            }
+            else
+            {
+                var roots = BuildFileRoots(ReadFile(templateFile.FullPath, templateFile.Shown), templateFile, templateNode);
+                obj = roots.Count == 1 ? roots[0] : Group(Path.GetFileNameWithoutExtension(templateFile.FullPath), roots);
+            }
         }
         else obj = world.CreateDetached("Object");
+        RecordSource(obj, file, o);
         ApplyObjectFields(obj, o, file);
         yield return obj;
     }
@@ -220,7 +232,8 @@ public sealed partial class SceneLoader
         if (type is null)
         {
             var similar = world.Components.Similar(typeName);
-            throw file.Error(typeNode, $"unknown component type '{typeName}'" + (similar.Count > 0 ? $" (did you mean {string.Join(", ", similar)}?)" : ""));
+            Fault(file.Error(typeNode, $"unknown component type '{typeName}'" + (similar.Count > 0 ? $" (did you mean {string.Join(", ", similar)}?)" : "")));
+            return;
         }
         // Two entries of one type are two components, as authors expect of ten timers on one object.
         int i = fromTemplate.FindIndex(c => c.GetType() == type);
@@ -231,12 +244,22 @@ public sealed partial class SceneLoader
             fromTemplate.RemoveAt(i);
         }
         else component = obj.AddComponent(type);
+        RecordSource(component, file, c);
         foreach (var (key, value) in c.Members)
         {
             if (key == "type") continue;
-            var member = ComponentMembers.Find(type, key)
-                ?? throw file.Error(value, $"unknown field '{key}' on {typeName}" + Suggest(type, key));
-            if (member.IsRuntimeState) throw file.Error(value, $"'{key}' of {typeName} is run-time state and cannot be set in a scene file");
+            var member = ComponentMembers.Find(type, key);
+            if (member is null)
+            {
+                Fault(file.Error(value, $"unknown field '{key}' on {typeName}" + Suggest(type, key)));
+                continue;
+            }
+            if (member.IsRuntimeState)
+            {
+                Fault(file.Error(value, $"'{key}' of {typeName} is run-time state and cannot be set in a scene file"));
+                continue;
+            }
+            RecordSource(component, key, file, value);
             var target = component;
             assignments.Add(() => Assign(target, member, value, file));
         }
@@ -264,12 +287,12 @@ public sealed partial class SceneLoader
         }
     }
 
-    private static void CheckKeys(SObject o, string[] allowed, FileContext file)
+    private void CheckKeys(SObject o, string[] allowed, FileContext file)
     {
         foreach (var (key, value) in o.Members)
         {
             if (Array.IndexOf(allowed, key) < 0)
-                throw file.Error(value, $"unknown key '{key}' (expected one of {string.Join(", ", allowed)})");
+                Fault(file.Error(value, $"unknown key '{key}' (expected one of {string.Join(", ", allowed)})"));
         }
     }
 

@@ -34,6 +34,8 @@ public sealed class AppHost : IDisposable
         World.Resources.Register(VideoViewerTexture.Name, VideoViewerTexture.Create());
         if (options.EchoLog) log.AddSink(e => Console.WriteLine(Format(e)));
         logFile = OpenLogFile(platform, console);
+        int leftovers = PlatformServices.RemoveLeftovers(platform.PersistentDataPath, System.Diagnostics.Process.GetCurrentProcess().StartTime);
+        if (leftovers > 0) log.Info($"Removed {leftovers} temporary file(s) left by a write that was cut short.");
         if (logFile is not null) log.AddSink(e => logFile.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {Format(e)}"));
         Loader = new SceneLoader(World);
     }
@@ -128,7 +130,19 @@ public sealed class AppHost : IDisposable
             Step(frameStep);
             frames++;
         }
-        if (http.InFlight > 0) World.Log.Warning($"Stopped waiting for {http.InFlight} web request(s) after {limit.TotalSeconds:0} s.");
+        if (http.InFlight > 0)
+        {
+            World.Log.Warning($"Stopped waiting for {http.InFlight} web request(s) after {limit.TotalSeconds:0} s.");
+            // Each unanswered upload still ends in its own error line, counted in the summary.
+            http.AbandonInFlight();
+            var settle = System.Diagnostics.Stopwatch.StartNew();
+            while ((http.InFlight > 0 || World.HasQueuedEvents) && settle.Elapsed < TimeSpan.FromSeconds(2))
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(frameStep));
+                Step(frameStep);
+                frames++;
+            }
+        }
         return frames;
     }
 

@@ -9,6 +9,7 @@ public sealed class CommandLine
     public const string HelpText = """
         Usage: tavro [SCENE] [options]
                tavro receive [--port P] [--dir DIR] [--host H]
+               tavro check SCENE... [--json]   list what would go wrong in the scenes at run time
                tavro new DIR       start an exhibition in DIR from the starter scene
                tavro docs [FILE]   write the component reference (default docs/components.md)
 
@@ -48,6 +49,7 @@ public sealed class CommandLine
     {
         var options = new AppOptions();
         if (args.Count > 0 && args[0] == "receive") return new CommandLine(Verb.Receive, options, args.Skip(1).ToArray());
+        if (args.Count > 0 && args[0] == "check") return new CommandLine(Verb.Check, options, args.Skip(1).ToArray());
         if (args.Count > 0 && args[0] == "docs") return new CommandLine(Verb.Docs, options, args.Skip(1).ToArray());
         if (args.Count > 0 && args[0] == "new") return new CommandLine(Verb.New, options, args.Skip(1).ToArray());
         for (int i = 0; i < args.Count; i++)

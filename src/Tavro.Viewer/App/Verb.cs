@@ -5,6 +5,7 @@ public enum Verb
     Run,
     Help,
     Receive,
+    Check,
     Docs,
     New,
 }
