@@ -33,5 +33,7 @@ vp9=(-c:v libvpx-vp9 -crf 50 -b:v 0 -deadline good -cpu-used 4 -g 60 -c:a libopu
 clip landscape-1920x1080.mp4 1920 1080 10 440 "${h264[@]}"
 clip portrait-1080x1920.mp4 1080 1920 10 523 "${h264[@]}"
 clip classic-640x480.webm 640 480 10 659 "${vp9[@]}"
+# Played by the demo's URL exhibit.
+clip wide-1280x720.mp4 1280 720 8 587 "${h264[@]}"
 # Short, for the looping and seeking tests.
 clip short-320x240.mp4 320 240 2 784 "${h264[@]}"

@@ -212,10 +212,23 @@ public sealed class VideoPlayer : Component, IVideoSessionListener
 
     private VideoRequest? MakeRequest()
     {
-        string? location = source == VideoSource.Url ? (string.IsNullOrWhiteSpace(url) ? null : url) : clip?.Path;
+        string? location = source == VideoSource.Url ? (string.IsNullOrWhiteSpace(url) ? null : ResolveUrl(url, World.ScenePath)) : clip?.Path;
         if (location is null) return null;
         var target = RenderMode == VideoRenderMode.RenderTexture ? TargetTexture : null;
         return new VideoRequest(location, source == VideoSource.Url, target?.Width ?? 0, target?.Height ?? 0);
+    }
+
+    /// <summary>
+    /// A URL with a scheme goes to the backend as it is; a relative one ("videos/clip.webm") is a file beside the scene
+    /// that was opened, handed on as a file URL, so an exhibition can carry URL videos that play without a network.
+    /// </summary>
+    public static string ResolveUrl(string url, string? scenePath)
+    {
+        // One letter before a colon is a drive ("C:\..."), not a scheme.
+        if (Uri.TryCreate(url, UriKind.Absolute, out var absolute) && absolute.Scheme.Length > 1) return url;
+        if (scenePath is null) return url;
+        var folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(scenePath)) ?? ".";
+        return new Uri(System.IO.Path.GetFullPath(System.IO.Path.Combine(folder, url))).AbsoluteUri;
     }
 
     private void AttachOutput(VideoFrameBuffer? frames)

@@ -32,6 +32,7 @@ public sealed class AppHost : IDisposable
         // XR facts are read at creation, so they are set before any scene comes in.
         World.XR.SetAll(options.Vr);
         World.Resources.Register(VideoViewerTexture.Name, VideoViewerTexture.Create());
+        if (!options.Headless && Video is LibVlcBackend { Audio: false }) log.Info("No sound device found: videos play without sound.");
         if (options.EchoLog) log.AddSink(e => Console.WriteLine(Format(e)));
         logFile = OpenLogFile(platform, console);
         int leftovers = PlatformServices.RemoveLeftovers(platform.PersistentDataPath, System.Diagnostics.Process.GetCurrentProcess().StartTime);
@@ -78,9 +79,16 @@ public sealed class AppHost : IDisposable
     /// <summary>Loads a scene whole or not at all; a bad file raises <see cref="SceneFileException"/> and the world is untouched.</summary>
     public void LoadScene(string path, IProgress<float>? progress = null)
     {
-        Loader.LoadFile(path, progress);
-        ScenePath = path;
+        // Known before the scene comes in: behaviours that start at creation (videos by relative URL) resolve from it.
+        var previous = World.ScenePath;
         World.ScenePath = Path.GetFullPath(path);
+        try { Loader.LoadFile(path, progress); }
+        catch
+        {
+            World.ScenePath = previous;
+            throw;
+        }
+        ScenePath = path;
     }
 
     public void Step(float deltaTime) => World.Step(deltaTime);

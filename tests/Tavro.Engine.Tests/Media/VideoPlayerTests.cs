@@ -153,3 +153,15 @@ public sealed class VideoPlayerTests
         Assert.Contains("sudo apt-get install libvlc5 vlc-plugin-base", warning.Message);
     }
 }
+
+public sealed class VideoUrlTests
+{
+    [Theory]
+    [InlineData("http://127.0.0.1:8080/a.mp4", "/s/demo/museum.json", "http://127.0.0.1:8080/a.mp4")]
+    [InlineData("file:///srv/clips/a.webm", "/s/demo/museum.json", "file:///srv/clips/a.webm")]
+    [InlineData("videos/wide clip.mp4", "/s/demo/museum.json", "file:///s/demo/videos/wide%20clip.mp4")]
+    [InlineData("../clips/a.mp4", "/s/demo/museum.json", "file:///s/clips/a.mp4")]
+    [InlineData("videos/a.mp4", null, "videos/a.mp4")]
+    public void UrlsWithASchemeGoAsTheyAre_RelativeOnesAreFilesBesideTheScene(string url, string? scene, string expected) =>
+        Assert.Equal(expected, VideoPlayer.ResolveUrl(url, scene));
+}

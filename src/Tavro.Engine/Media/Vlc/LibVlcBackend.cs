@@ -25,6 +25,7 @@ public sealed class LibVlcBackend : IMediaBackend, IDisposable
 
     public bool IsAvailable => true;
 
+    /// <summary>Whether sound goes to the default output (asked for, and a sound device exists).</summary>
     public bool Audio { get; }
 
     /// <summary>
@@ -34,7 +35,7 @@ public sealed class LibVlcBackend : IMediaBackend, IDisposable
     public static IMediaBackend CreateOrFallback(bool audio)
     {
         if (!LibVlcLibrary.TryLoad(out var why)) return new NoMediaBackend(MissingWarning(why));
-        return new LibVlcBackend(audio);
+        return new LibVlcBackend(audio && SoundOutput.Present());
     }
 
     public static string MissingWarning(string? why) =>
