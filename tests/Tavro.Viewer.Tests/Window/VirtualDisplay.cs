@@ -17,7 +17,9 @@ public sealed partial class VirtualDisplay : IDisposable
         if (!string.IsNullOrWhiteSpace(Display)) return;
         var xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists)
             ?? throw new InvalidOperationException("Window tests need a display: install Xvfb (sudo apt-get install xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0) or run under a desktop.");
-        server = Process.Start(new ProcessStartInfo(xvfb, "-displayfd 1 -screen 0 1920x1080x24 -nolisten tcp")
+        // -noreset: an X server resets when its last client leaves, refusing connections meanwhile; the app's display
+        // check connects and leaves just before the window connects, so a reset would fail the window.
+        server = Process.Start(new ProcessStartInfo(xvfb, "-displayfd 1 -screen 0 1920x1080x24 -nolisten tcp -noreset")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
