@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tavro.Engine.Input;
 using Tavro.Engine.Math;
+using Tavro.Engine.Platform;
 using Tavro.Engine.Scene;
 
 namespace Tavro.Engine.Serialization;
@@ -27,12 +28,27 @@ public sealed partial class SceneLoader
 
     public SceneLoader(World world) => this.world = world ?? throw new ArgumentNullException(nameof(world));
 
+    /// <summary>The default of <see cref="MaxObjects"/>: over ten times the largest exhibition we build, far below what fills memory.</summary>
+    public const int DefaultMaxObjects = 250_000;
+
+    /// <summary>How deep templates may include templates: deeper than any author nests, shallow enough for the stack.</summary>
+    public const int MaxTemplateDepth = 32;
+
+    /// <summary>
+    /// How many objects one load may expand to: a few small templates that each use the previous one ten times
+    /// would otherwise build 10^8 objects.
+    /// </summary>
+    public int MaxObjects { get; init; } = DefaultMaxObjects;
+
+    // Objects built by the load in progress, templates' included.
+    private int built;
+
     /// <summary>Loads a scene file; returns its root objects, now in the world.</summary>
     public IReadOnlyList<SceneObject> LoadFile(string path, IProgress<float>? progress = null)
     {
         var full = Path.GetFullPath(path);
         if (!File.Exists(full)) throw new SceneFileException(path, 0, "$", "no such scene file");
-        return Load(ReadFile(full, path), new FileContext(path, full), progress);
+        return Load(ReadFile(full, path, FileKind.Scene), new FileContext(path, full), progress);
     }
 
     /// <summary>Loads scene text as if it were the file <paramref name="fileName"/> (assets resolve beside it).</summary>
@@ -46,6 +62,7 @@ public sealed partial class SceneLoader
     {
         assignments.Clear();
         newRoots.Clear();
+        built = 0;
         try
         {
             progress?.Report(0.1f);
@@ -72,6 +89,11 @@ public sealed partial class SceneLoader
             progress?.Report(1f);
             return roots;
         }
+        catch (Exception e) when (e is not SceneFileException and not OutOfMemoryException)
+        {
+            // A fault of ours or of a component met while building is still this file's fault to report, never a crash.
+            throw Unexpected(file, e);
+        }
         finally
         {
             assignments.Clear();
@@ -94,11 +116,15 @@ public sealed partial class SceneLoader
         assignments = new List<Action>();
         try
         {
-            var roots = BuildFileRoots(ReadFile(full, path), file, new SString(path, 0, "$"));
+            var roots = BuildFileRoots(ReadFile(full, path, FileKind.Template), file, new SString(path, 0, "$"));
             var template = roots.Count == 1 ? roots[0] : Group(Path.GetFileNameWithoutExtension(full), roots);
             RunAssignments();
             templates[full] = template;
             return template;
+        }
+        catch (Exception e) when (e is not SceneFileException and not OutOfMemoryException)
+        {
+            throw Unexpected(file, e);
         }
         finally { assignments = outer; }
     }
@@ -110,14 +136,21 @@ public sealed partial class SceneLoader
         return group;
     }
 
-    private SObject ReadFile(string full, string shown)
+    private static SceneFileException Unexpected(FileContext file, Exception e)
+    {
+        while (e is System.Reflection.TargetInvocationException { InnerException: { } inner }) e = inner;
+        return new(file.Shown, 0, "$", $"the scene could not be built ({e.GetType().Name}: {PrintableText.FirstLine(e.Message, 300)})");
+    }
+
+    private SObject ReadFile(string full, string shown, FileKind kind)
     {
         if (parsedFiles.TryGetValue(full, out var cached)) return cached;
         string text;
-        try { text = File.ReadAllText(full); }
+        // Regular files only, within the kind's size: a FIFO would hang the load and /dev/zero would fill memory.
+        try { text = RegularFile.ReadAllText(full, kind); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new SceneFileException(shown, 0, "$", $"cannot read the file: {e.Message}");
+            throw new SceneFileException(shown, 0, "$", $"cannot read the file: {PrintableText.FirstLine(e.Message, 300)}");
         }
         var parsed = AsSceneObject(SceneJson.Parse(text, shown), shown);
         parsedFiles[full] = parsed;
@@ -150,6 +183,8 @@ public sealed partial class SceneLoader
     {
         if (templateChain.Contains(file.FullPath))
             throw new SceneFileException(file.Shown, usedAt.Line, usedAt.Path, "the template includes itself");
+        if (templateChain.Count >= MaxTemplateDepth)
+            throw new SceneFileException(file.Shown, usedAt.Line, usedAt.Path, $"templates nest deeper than the limit of {MaxTemplateDepth} levels of template depth");
         templateChain.Push(file.FullPath);
         try
         {
@@ -175,6 +210,8 @@ public sealed partial class SceneLoader
     {
         var o = node as SObject ?? throw file.Error(node, $"expected an object, found {node.KindName}");
         CheckKeys(o, ObjectKeys, file);
+        if (++built > MaxObjects)
+            throw file.Error(node, $"the scene expands to more than {MaxObjects} objects, the limit of objects a scene may expand to (are templates using each other many times over?)");
         SceneObject obj;
         if (o["template"] is { } templateNode)
         {
@@ -188,7 +225,7 @@ public sealed partial class SceneLoader
             }
             else
             {
-                var roots = BuildFileRoots(ReadFile(templateFile.FullPath, templateFile.Shown), templateFile, templateNode);
+                var roots = BuildFileRoots(ReadFile(templateFile.FullPath, templateFile.Shown, FileKind.Template), templateFile, templateNode);
                 obj = roots.Count == 1 ? roots[0] : Group(Path.GetFileNameWithoutExtension(templateFile.FullPath), roots);
             }
         }
@@ -284,6 +321,11 @@ public sealed partial class SceneLoader
         catch (System.Reflection.TargetInvocationException e) when (e.InnerException is ArgumentException or InvalidOperationException)
         {
             throw file.Error(value, $"{target.GetType().Name}.{member.Name}: {e.InnerException.Message}");
+        }
+        catch (System.Reflection.TargetInvocationException e) when (e.InnerException is { } inner and not OutOfMemoryException)
+        {
+            // A component that fails on a value is a fault of this value's line, not a crash of the app.
+            throw file.Error(value, $"{target.GetType().Name}.{member.Name} could not take the value ({inner.GetType().Name}: {PrintableText.FirstLine(inner.Message, 300)})");
         }
     }
 
