@@ -3,7 +3,7 @@ using Tavro.Benchmarks.FrameRate;
 
 namespace Tavro.Benchmarks;
 
-/// <summary>Runs the benchmarks chosen on the command line (BenchmarkDotNet's switcher); "--paired [--msaa] [scene...]" runs the paired frame-rate comparison instead.</summary>
+/// <summary>Runs the benchmarks chosen on the command line (BenchmarkDotNet's switcher); "--paired [--msaa] [--rounds N] [scene...]" runs the paired frame-rate comparison instead; "--scale SMALL LARGE" and "--rss SCENE" the scale runs.</summary>
 public static class Program
 {
     public static void Main(string[] args)
@@ -15,6 +15,26 @@ public static class Program
             if (at > 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out var rounds) && rounds > 1) PairedFrameRun.Rounds = rounds;
             var scenes = args.Skip(1).Where((a, i) => a != "--msaa" && a != "--rounds" && (at < 0 || i + 1 != at + 1)).ToArray();
             foreach (var scene in scenes.Length > 0 ? scenes : ["museum", "window-test"]) PairedFrameRun.Run(scene, msaa);
+            return;
+        }
+        if (args.Length == 3 && args[0] == "--scale")
+        {
+            ScaleFrameRun.Run(args[1], args[2]);
+            return;
+        }
+        if (args.Length >= 1 && args[0] == "--startup")
+        {
+            StartupRun.Run(args.Length > 1 ? args[1] : "scenes/demo/museum.json");
+            return;
+        }
+        if (args.Length == 2 && args[0] == "--retained")
+        {
+            RetainedAfterLoad.Run(args[1]);
+            return;
+        }
+        if (args.Length == 2 && args[0] == "--rss")
+        {
+            ScaleFrameRun.Resident(args[1]);
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

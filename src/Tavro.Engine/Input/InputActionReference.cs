@@ -18,6 +18,15 @@ public sealed class InputActionReference
 
     public string? ActionName { get; }
 
+    /// <summary>A reference to an action bound straight to <paramref name="control"/>, as a bare control name in a scene file gives.</summary>
+    public static InputActionReference ForControl(string control, InputState input)
+    {
+        ArgumentNullException.ThrowIfNull(control);
+        ArgumentNullException.ThrowIfNull(input);
+        if (!input.Actions.ContainsKey(control)) input.Actions[control] = new InputAction(control, control, input);
+        return new InputActionReference(control, input);
+    }
+
     public InputAction? Action => ActionName is null || input is null ? null : input.FindAction(ActionName);
 
     public bool IsPressed() => Action?.IsPressed() ?? false;

@@ -75,6 +75,10 @@ public sealed class InputScriptPlayer : IInputSource
                     scripted.SetControl(step.Control!, step.Pressed, step.Value);
                     cursor++;
                     break;
+                case InputScriptAction.Pose:
+                    scripted.SetPose(step.Control!, step.Pose);
+                    cursor++;
+                    break;
                 case InputScriptAction.Move:
                     PointerPosition = step.Value;
                     cursor++;

@@ -17,7 +17,15 @@ public enum InputScriptAction
     Click,
     /// <summary>Move the pointer to a screen point.</summary>
     Move,
+    /// <summary>Set a tracked device's pose (the headset or a controller) and leave it so.</summary>
+    Pose,
 }
 
-/// <summary>One line of an input script, with its line number for messages; <see cref="Value"/> is a stick's value or a pointer's screen point.</summary>
-public sealed record InputScriptStep(int Line, InputScriptAction Action, IReadOnlyList<Key> Keys, double Seconds, string? Control = null, bool Pressed = false, Vector2 Value = default);
+/// <summary>
+/// One line of an input script, with its line number for messages; <see cref="Value"/> is a stick's value or a pointer's
+/// screen point; a pose line names its device in <see cref="Control"/> and gives <see cref="Pose"/>.
+/// </summary>
+public sealed record InputScriptStep(int Line, InputScriptAction Action, IReadOnlyList<Key> Keys, double Seconds, string? Control = null, bool Pressed = false, Vector2 Value = default)
+{
+    public Tavro.Engine.XR.Pose Pose { get; init; }
+}

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tavro.Engine.XR;
 
 namespace Tavro.Engine.Input;
 
@@ -12,6 +13,8 @@ public sealed class InputState
     private readonly bool[] tapped = new bool[KeyCount];
     private readonly Dictionary<string, ControlValue> controls = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ControlValue> controlsBefore = new(StringComparer.Ordinal);
+    private readonly HashSet<string> controlsWrittenThisPoll = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Pose> poses = new(StringComparer.Ordinal);
     private readonly List<IInputSource> sources = new();
 
     /// <summary>Named input actions of the scene, bound to controls.</summary>
@@ -49,8 +52,34 @@ public sealed class InputState
         if (key != Key.None) tapped[(int)key] = true;
     }
 
-    public void SetControl(string control, bool pressed, Vector2 value = default) =>
+    /// <summary>
+    /// Sets a control's value. While sources are polled, the first write of a frame replaces last frame's value and later
+    /// writes of the same frame add to it (pressed when any source presses, the larger stick value), so a simulated
+    /// headset and a script can play together.
+    /// </summary>
+    public void SetControl(string control, bool pressed, Vector2 value = default)
+    {
+        ArgumentNullException.ThrowIfNull(control);
+        if (polling && !controlsWrittenThisPoll.Add(control) && controls.TryGetValue(control, out var earlier))
+        {
+            pressed |= earlier.Pressed;
+            if (earlier.Value.LengthSquared() > value.LengthSquared()) value = earlier.Value;
+        }
         controls[control] = new ControlValue(pressed, value);
+    }
+
+    /// <summary>Sets a tracked device's pose ("vr.head", "vr.left", "vr.right"); it stays until set again.</summary>
+    public void SetPose(string device, Pose pose)
+    {
+        ArgumentNullException.ThrowIfNull(device);
+        poses[device] = pose;
+    }
+
+    /// <summary>A tracked device's pose, if any source has given one.</summary>
+    public bool TryGetPose(string device, out Pose pose) => poses.TryGetValue(device, out pose);
+
+    /// <summary>Raised at the end of each frame's input reading, before anything else of the frame (tracked poses apply here).</summary>
+    public event Action? Polled;
 
     public bool IsControlPressed(string control) => controls.TryGetValue(control, out var v) && v.Pressed;
 
@@ -66,14 +95,18 @@ public sealed class InputState
         Array.Clear(tapped);
         controlsBefore.Clear();
         foreach (var (name, value) in controls) controlsBefore[name] = value;
-        if (sources.Count == 0) return;
-        Array.Clear(held);
-        polling = true;
-        try
+        if (sources.Count > 0)
         {
-            for (int i = 0; i < sources.Count; i++) sources[i].Poll(this, time);
+            Array.Clear(held);
+            controlsWrittenThisPoll.Clear();
+            polling = true;
+            try
+            {
+                for (int i = 0; i < sources.Count; i++) sources[i].Poll(this, time);
+            }
+            finally { polling = false; }
         }
-        finally { polling = false; }
+        Polled?.Invoke();
     }
 
     /// <summary>Resolves an action name; unknown names give none.</summary>

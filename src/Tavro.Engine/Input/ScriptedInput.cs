@@ -9,6 +9,7 @@ public sealed class ScriptedInput : IInputSource
     private readonly HashSet<Key> held = new();
     private readonly HashSet<Key> taps = new();
     private readonly Dictionary<string, (bool Pressed, System.Numerics.Vector2 Value)> controls = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Tavro.Engine.XR.Pose> poses = new(StringComparer.Ordinal);
 
     public void Hold(params Key[] keys) { foreach (var k in keys) held.Add(k); }
 
@@ -21,11 +22,15 @@ public sealed class ScriptedInput : IInputSource
 
     public void SetControl(string control, bool pressed, System.Numerics.Vector2 value = default) => controls[control] = (pressed, value);
 
+    /// <summary>Sets a tracked device's pose ("vr.head", "vr.left", "vr.right") from the next frame on.</summary>
+    public void SetPose(string device, Tavro.Engine.XR.Pose pose) => poses[device] = pose;
+
     public void Poll(InputState input, double time)
     {
         foreach (var k in AllKeys) input.SetHeld(k, held.Contains(k));
         foreach (var k in taps) input.Tap(k);
         taps.Clear();
         foreach (var (name, v) in controls) input.SetControl(name, v.Pressed, v.Value);
+        foreach (var (name, pose) in poses) input.SetPose(name, pose);
     }
 }

@@ -129,6 +129,55 @@ public sealed class CharacterMover : Collider
         return result.Flags;
     }
 
+    /// <summary>
+    /// Puts the object at <paramref name="position"/> (its feet, by default) at once, without sweeping the way there:
+    /// the capsule is pushed out of any solid collider it was put into and set down on walkable ground up to the step
+    /// offset below, and <see cref="IsGrounded"/> tells whether it stands. The triggers it lands in report their
+    /// enter at the next physics step as for any move; <see cref="ArrivedByTeleport"/> lets them tell an arrival apart.
+    /// A disabled mover is only placed.
+    /// </summary>
+    public void Teleport(Vector3 position)
+    {
+        if (!IsFinite(position)) return;
+        Transform.Position = position;
+        if (IsAttached && SceneObject.IsInWorld) World.Physics.MarkArrival(this);
+        if (!live)
+        {
+            IsGrounded = false;
+            CollisionFlags = CollisionFlags.None;
+            return;
+        }
+        var physics = World.Physics;
+        physics.SyncTransforms();
+        var start = WorldCenter;
+        var center = start;
+        Depenetrate(physics, ref center);
+        bool grounded = SettleDown(physics, ref center);
+        IsGrounded = grounded;
+        CollisionFlags = grounded ? CollisionFlags.Below : CollisionFlags.None;
+        if (center != start) Transform.Position += center - start;
+    }
+
+    /// <summary>True from a <see cref="Teleport"/> until the end of the first trigger report that sees the body where it landed.</summary>
+    public bool ArrivedByTeleport => IsAttached && World.Physics.IsArriving(this);
+
+    /// <summary>Lowers the capsule onto walkable ground within the step offset (and skin) below; false when there is none.</summary>
+    private bool SettleDown(PhysicsWorld physics, ref Vector3 center)
+    {
+        // The sweep starts a skin above, so a body put exactly on the ground does not start in contact with it.
+        float lift = skinWidth * 2f;
+        var from = center + Vector3.UnitY * lift;
+        float reach = lift + stepOffset + skinWidth;
+        if (!Sweep(physics, from, -Vector3.UnitY, reach, out float lambda, out var sweepNormal, out var contact) || sweepNormal == Vector3.Zero)
+            return false;
+        var n = Vector3.Normalize(-sweepNormal);
+        bool walkable = n.Y >= walkableCos
+            || (n.Y > 0f && GroundBelow(physics, contact, center, Vector3.Zero) is { } ground && ground.Y >= walkableCos);
+        if (!walkable) return false;
+        center = from - Vector3.UnitY * MathF.Max(0f, lambda - skinWidth);
+        return true;
+    }
+
     private enum Pass { Up, Side, Down }
 
     private struct MoveState

@@ -22,6 +22,7 @@ public abstract class Collider : Component
     internal Rigidbody? attachedBody;
     internal readonly List<RigidBodyShape> shapes = new();
     internal Action<Transform>? transformHandler;
+    internal long arrivalPass = -1;
 
     /// <summary>A trigger reports overlaps and does not block.</summary>
     public bool IsTrigger { get; set; }

@@ -12,11 +12,27 @@ public sealed partial class PhysicsWorld
     private readonly List<IDynamicTreeProxy> candidates = new();
     private readonly List<(ColliderPair Pair, bool Enter)> reports = new();
 
+    // Trigger passes are numbered; a teleported collider remembers the first pass that sees it where it landed.
+    private long triggerPass;
+    private bool delivering;
+
+    /// <summary>Notes that <paramref name="c"/> was just placed rather than moved there; see <see cref="IsArriving"/>.</summary>
+    internal void MarkArrival(Collider c) => c.arrivalPass = delivering ? triggerPass + 1 : triggerPass;
+
+    /// <summary>From a teleport until the end of the first trigger pass that sees the collider where it landed.</summary>
+    internal bool IsArriving(Collider c) => c.arrivalPass >= triggerPass;
+
     /// <summary>
     /// Finds the trigger overlaps of this step and reports the changes. A pair counts when one side is a trigger and
     /// one side moves by itself (a mover or a rigid body); a pair whose collider left the world ends with an exit.
     /// </summary>
     private void UpdateTriggers()
+    {
+        try { FindAndReportOverlaps(); }
+        finally { triggerPass++; }
+    }
+
+    private void FindAndReportOverlaps()
     {
         if (sensors.Count == 0 && overlaps.Count == 0) return;
         nextOverlaps.Clear();
@@ -49,11 +65,16 @@ public sealed partial class PhysicsWorld
         // Reports run behaviour code, which may move, enable or destroy colliders: take the list first.
         var batch = reports.ToArray();
         reports.Clear();
-        foreach (var (pair, enter) in batch)
+        delivering = true;
+        try
         {
-            Deliver(pair.A, pair.B, enter);
-            Deliver(pair.B, pair.A, enter);
+            foreach (var (pair, enter) in batch)
+            {
+                Deliver(pair.A, pair.B, enter);
+                Deliver(pair.B, pair.A, enter);
+            }
         }
+        finally { delivering = false; }
     }
 
     private void Consider(Collider sensor, RigidBodyShape shape, IDynamicTreeProxy proxy)

@@ -16,6 +16,7 @@ public sealed partial class World
     /// </summary>
     public MarkerList DrawMarkers(SceneObject? selection = null, bool engineMarkers = true)
     {
+        using var scope = Enter();
         MarkerPass.Run(this, Markers, markerFaults, selection, engineMarkers);
         return Markers;
     }

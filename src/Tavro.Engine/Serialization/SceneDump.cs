@@ -11,6 +11,7 @@ namespace Tavro.Engine.Serialization;
 /// <summary>
 /// Writes a world's state as JSON for authors and outside tools:
 /// {"frame", "time", "objects": [{path, name, tag, activeSelf, activeInHierarchy, local and world pose, components}], "log"}.
+/// A field holding a plain record (or a list of them) is written as an object of the record's fields.
 /// Other tools read this format; keep it stable.
 /// </summary>
 public static class SceneDump
@@ -103,23 +104,41 @@ public static class SceneDump
     }
 
     /// <summary>Public fields and public readable properties declared below the component base classes.</summary>
-    private static IEnumerable<(string, object?)> Readable(Component c)
+    private static IEnumerable<(string, object?)> Readable(Component c) => Members(c, c.GetType());
+
+    private static IEnumerable<(string, object?)> Members(object owner, Type type)
     {
-        var type = c.GetType();
         foreach (var f in type.GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
         {
             if (IsBase(f.DeclaringType)) continue;
-            yield return (f.Name, f.GetValue(c));
+            yield return (f.Name, f.GetValue(owner));
         }
         foreach (var p in type.GetProperties(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
         {
             if (IsBase(p.DeclaringType) || p.GetIndexParameters().Length > 0 || p.GetMethod is not { IsPublic: true }) continue;
             object? value;
-            try { value = p.GetValue(c); }
+            try { value = p.GetValue(owner); }
             catch (System.Reflection.TargetInvocationException) { continue; }
             yield return (p.Name, value);
         }
     }
+
+    // Records inside records are written as objects this deep; below that, as their text.
+    private const int MaxRecordDepth = 4;
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> plainRecords = new();
+
+    /// <summary>
+    /// A holder of values (a camera view, a style) that has no text of its own: its ToString is the type's name, or the
+    /// one a record declaration generates. Its fields are written instead. Assets and scene objects name themselves.
+    /// </summary>
+    private static bool IsPlainRecord(Type type) => plainRecords.GetOrAdd(type, static t =>
+    {
+        if (t.IsPrimitive || t.IsPointer || typeof(Delegate).IsAssignableFrom(t) || t.Namespace?.StartsWith("System", StringComparison.Ordinal) == true) return false;
+        var toString = t.GetMethod(nameof(ToString), Type.EmptyTypes)?.DeclaringType;
+        bool generatedByRecord = t.GetMethod("PrintMembers", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance) is not null;
+        return toString == typeof(object) || toString == typeof(ValueType) || generatedByRecord;
+    });
 
     private static bool IsBase(Type? t) => t == typeof(Component) || t == typeof(Behaviour) || t == typeof(object);
 
@@ -134,6 +153,7 @@ public static class SceneDump
             case double d: w.WriteNumberValue(double.IsFinite(d) ? d : 0); break;
             case int i: w.WriteNumberValue(i); break;
             case long l: w.WriteNumberValue(l); break;
+            case uint u: w.WriteNumberValue(u); break;
             case Enum e: w.WriteStringValue(e.ToString()); break;
             case Vector2 v: Numbers(w, v.X, v.Y); break;
             case Vector3 v: Numbers(w, v.X, v.Y, v.Z); break;
@@ -162,6 +182,15 @@ public static class SceneDump
                 w.WriteStartArray();
                 foreach (var item in items) WriteValue(w, item, depth + 1);
                 w.WriteEndArray();
+                break;
+            case var record when depth < MaxRecordDepth && IsPlainRecord(record.GetType()):
+                w.WriteStartObject();
+                foreach (var (name, member) in Members(record, record.GetType()))
+                {
+                    w.WritePropertyName(name);
+                    WriteValue(w, member, depth + 1);
+                }
+                w.WriteEndObject();
                 break;
             default: w.WriteStringValue(value.ToString()); break;
         }

@@ -103,6 +103,9 @@ public sealed class RectLayout : Component
         return new Rect(pivotPoint - size * pivot, size);
     }
 
+    // Showing or hiding an element changes its canvas's picture as much as moving it does.
+    internal override void OnActiveChanged(bool activeInHierarchy) => Changed();
+
     private static Vector2 AnchorPoint(Rect parent, Vector2 anchor) => parent.Min + parent.Size * anchor;
 
     private void Set(ref Vector2 field, Vector2 value)

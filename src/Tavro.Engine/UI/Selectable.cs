@@ -61,6 +61,9 @@ public abstract class Selectable : Component
         else IsSelected = false;
     }
 
+    /// <summary>The element's own deselect handler: it leaves its selected look; the event system's current selection stays.</summary>
+    public void OnDeselect() => IsSelected = false;
+
     internal void OnSelected() => IsSelected = true;
 
     internal void OnDeselected() => IsSelected = false;

@@ -12,9 +12,17 @@ namespace Tavro.Engine.UI;
 public sealed class UiPointer
 {
     private readonly World world;
+    // What each update found waits here for its delivery; one cached delegate delivers the oldest, so routing a
+    // pointer allocates nothing per frame.
+    private readonly Queue<(Selectable? Target, bool PressedNow, bool ReleasedNow)> pending = new();
+    private readonly Action deliverNext;
     private bool wasDown;
 
-    public UiPointer(World world) => this.world = world ?? throw new ArgumentNullException(nameof(world));
+    public UiPointer(World world)
+    {
+        this.world = world ?? throw new ArgumentNullException(nameof(world));
+        deliverNext = DeliverNext;
+    }
 
     /// <summary>The element under the pointer as of the last delivered event.</summary>
     public Selectable? Hovered { get; private set; }
@@ -40,8 +48,12 @@ public sealed class UiPointer
         Route(hit, buttonDown);
     }
 
-    /// <summary>An XR controller's ray: reaches world-space canvases that carry a <see cref="TrackedDeviceRaycaster"/>.</summary>
-    public void UpdateRay(Ray ray, bool buttonDown) => Route(UiRaycast.World<TrackedDeviceRaycaster>(world, ray), buttonDown);
+    /// <summary>An XR controller's ray: reaches world-space canvases that carry a <see cref="TrackedDeviceRaycaster"/>, up to <paramref name="maxDistance"/>.</summary>
+    public void UpdateRay(Ray ray, bool buttonDown, float maxDistance = float.PositiveInfinity)
+    {
+        var hit = UiRaycast.World<TrackedDeviceRaycaster>(world, ray, maxDistance);
+        Route(hit is { } h && h.Distance <= maxDistance ? hit : null, buttonDown);
+    }
 
     private void Route(UiHit? hit, bool buttonDown)
     {
@@ -50,13 +62,26 @@ public sealed class UiPointer
         bool pressedNow = buttonDown && !wasDown;
         bool releasedNow = !buttonDown && wasDown;
         wasDown = buttonDown;
-        world.Post(() => Deliver(target, pressedNow, releasedNow));
+        // A pointer resting on what it already hovers, with nothing still to deliver, posts no event that frame
+        // (so a headless run does not wait on it at its end).
+        if (pending.Count == 0 && !pressedNow && !releasedNow && Reachable(target) == Hovered) return;
+        pending.Enqueue((target, pressedNow, releasedNow));
+        world.Post(deliverNext);
     }
+
+    private void DeliverNext()
+    {
+        if (!pending.TryDequeue(out var next)) return;
+        Deliver(next.Target, next.PressedNow, next.ReleasedNow);
+    }
+
+    /// <summary>The element as events can reach it: none without a current event system, or when it is gone or inactive.</summary>
+    private Selectable? Reachable(Selectable? target) =>
+        world.Ui.CurrentEventSystem is null || target is null || target.IsDestroyed || !target.SceneObject.ActiveInHierarchy ? null : target;
 
     private void Deliver(Selectable? target, bool pressedNow, bool releasedNow)
     {
-        if (world.Ui.CurrentEventSystem is null || target is { IsDestroyed: true }) target = null;
-        if (target is not null && !target.SceneObject.ActiveInHierarchy) target = null;
+        target = Reachable(target);
 
         if (Hovered != target)
         {

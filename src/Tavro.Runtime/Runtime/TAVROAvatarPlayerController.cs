@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tavro.Engine.Input;
 using Tavro.Engine.Scene;
+using Tavro.Runtime.Locomotion;
 
 namespace Tavro.Runtime;
 
@@ -13,7 +14,7 @@ public sealed class TAVROCameraView
     public Vector3 localRotation = new(8, 0, 0);
 }
 
-/// <summary>Keyboard avatar controller: the shared walking and climbing, a list of camera views, and state for the avatar's animation.</summary>
+/// <summary>Keyboard avatar controller: the shared walking, climbing and state (which the avatar's animation reads), and a list of camera views.</summary>
 public sealed class TAVROAvatarPlayerController : DesktopLocomotion
 {
     [Heading("Movement")]
@@ -44,34 +45,9 @@ public sealed class TAVROAvatarPlayerController : DesktopLocomotion
 
     [RuntimeState] internal int currentCameraIndex;
 
-    /// <summary>A walking direction key is in effect this frame and the body is not climbing.</summary>
-    public bool IsMoving { get; private set; }
-
-    /// <summary>A Shift key is held while not climbing.</summary>
-    public bool IsRunning { get; private set; }
-
-    /// <summary>The mover's grounded flag, read each frame right after climb detection.</summary>
-    public bool IsGrounded { get; private set; }
-
-    public bool IsClimbing => isClimbing;
-
-    /// <summary>Set at a take-off; cleared at the first grounded check after landing.</summary>
-    public bool IsJumping { get; private set; }
-
-    /// <summary>+1 climbing up, −1 down, 0 hanging; written only while climbing.</summary>
-    public float ClimbDirection { get; private set; }
-
-    protected override float WalkSpeed => walkSpeed;
-    protected override float RunSpeed => runSpeed;
-    protected override float RotationSpeed => rotationSpeed;
-    protected override float JumpHeight => jumpHeight;
-    protected override float Gravity => gravity;
-    protected override Key CameraToggleKey => cameraToggleKey;
-    protected override float ClimbRayDistance => climbRayDistance;
-    protected override float ClimbOverDistance => climbOverDistance;
-    protected override float ClimbOverHeight => climbOverHeight;
-    protected override float ClimbJumpForce => climbJumpForce;
-    protected override float ClimbJumpBackForce => climbJumpBackForce;
+    protected override LocomotionSettings Settings => new(
+        walkSpeed, runSpeed, rotationSpeed, jumpHeight, gravity, cameraToggleKey,
+        climbRayDistance, climbOverDistance, climbOverHeight, climbJumpForce, climbJumpBackForce);
 
     private int ViewCount => cameraViews?.Count ?? 0;
 
@@ -97,20 +73,4 @@ public sealed class TAVROAvatarPlayerController : DesktopLocomotion
         if (view is null) return;
         ApplyPose(playerCamera, view.localPosition, view.localRotation);
     }
-
-    protected override void AfterClimbDetection() => IsGrounded = controller?.IsGrounded ?? false;
-
-    protected override void OnWalkInput(float input) => IsMoving = input != 0f;
-
-    protected override void OnRunKey(bool held) => IsRunning = held;
-
-    protected override void OnClimbTurn()
-    {
-        IsMoving = false;
-        IsRunning = false;
-    }
-
-    protected override void OnClimbDirection(float direction) => ClimbDirection = direction;
-
-    protected override void OnJumpState(bool jumping) => IsJumping = jumping;
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tavro.Engine.Input;
 using Tavro.Engine.Scene;
+using Tavro.Runtime.Locomotion;
 
 namespace Tavro.Runtime;
 
@@ -33,17 +34,9 @@ public sealed class TAVROPlayerController : DesktopLocomotion
 
     [RuntimeState] internal bool firstPerson;
 
-    protected override float WalkSpeed => walkSpeed;
-    protected override float RunSpeed => runSpeed;
-    protected override float RotationSpeed => rotationSpeed;
-    protected override float JumpHeight => jumpHeight;
-    protected override float Gravity => gravity;
-    protected override Key CameraToggleKey => cameraToggleKey;
-    protected override float ClimbRayDistance => climbRayDistance;
-    protected override float ClimbOverDistance => climbOverDistance;
-    protected override float ClimbOverHeight => climbOverHeight;
-    protected override float ClimbJumpForce => climbJumpForce;
-    protected override float ClimbJumpBackForce => climbJumpBackForce;
+    protected override LocomotionSettings Settings => new(
+        walkSpeed, runSpeed, rotationSpeed, jumpHeight, gravity, cameraToggleKey,
+        climbRayDistance, climbOverDistance, climbOverHeight, climbJumpForce, climbJumpBackForce);
 
     public override string? CurrentViewName => playerCamera is null ? null : firstPerson ? "First Person" : "Third Person";
 

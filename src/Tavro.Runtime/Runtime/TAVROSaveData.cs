@@ -39,8 +39,11 @@ public sealed class TAVROSaveData : Behaviour
     [RuntimeState]
     public string sessionID { get; private set; } = "";
 
-    /// <summary>The local copy's name, which is also the upload's <c>block_name</c>.</summary>
-    public string FileName => sessionID + ".csv";
+    /// <summary>
+    /// The local copy's name, which is also the upload's <c>block_name</c>: the identifier with ".csv", made safe
+    /// (<see cref="SafeFileName"/>) when the experiment code holds what a file name must not, the rule the receiver applies too.
+    /// </summary>
+    public string FileName => SafeFileName.MakeSafe(sessionID + ".csv", keepTail: sessionID.Length - ID.Length + ".csv".Length);
 
     protected override void OnCreate()
     {
@@ -55,13 +58,12 @@ public sealed class TAVROSaveData : Behaviour
         data ??= "";
         var log = World.Log;
         string fileName = FileName;
-        // The code comes from the scene; it must not be able to name a file outside the data folder,
-        // nor hand a server a path in block_name.
-        if (!IsPlainFileName(fileName))
+        // The code comes from the scene; it must not name a file outside the data folder, nor hand a server a
+        // name it would refuse. The record is kept under the safe form rather than lost.
+        if (fileName != sessionID + ".csv")
         {
-            log.Error("Session not saved or sent: the experiment code \"" + ID +
-                      "\" must not contain path separators, \"..\" or characters that file names cannot hold.", this);
-            return;
+            log.Warning("The experiment code " + PrintableText.Quote(ID) + " does not make a safe file name (" + SafeFileName.Rule +
+                        "); the session is saved and sent as " + PrintableText.Quote(fileName) + ".", this);
         }
 
         string path = fileName;
@@ -111,18 +113,13 @@ public sealed class TAVROSaveData : Behaviour
             if (debug)
             {
                 World.Log.Info("Upload successful", this);
-                World.Log.Info(request.ResponseText, this);
+                // The answer is the server's text: one escaped line, so it cannot forge log lines or move the cursor.
+                World.Log.Info(PrintableText.Escape(request.ResponseText.TrimEnd('\r', '\n')), this);
             }
         }
         else
         {
-            World.Log.Error("Upload failed: " + request.Error, this);
+            World.Log.Error("Upload failed: " + PrintableText.Escape(request.Error), this);
         }
     }
-
-    private static bool IsPlainFileName(string name) =>
-        name.Length > 0
-        && !name.Contains("..", StringComparison.Ordinal)
-        && name.IndexOfAny(['/', '\\', Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar]) < 0
-        && name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0;
 }

@@ -8,8 +8,12 @@ internal static class WindowLauncher
     public static int Run(AppHost host, string scene, TextWriter error)
     {
         using var watcher = host.Options.Edit ? new SceneWatcher(scene) : null;
+        var desktop = new DesktopInput();
+        // With --vr the keyboard and mouse drive the simulated headset too.
+        if (host.Options.Vr) host.World.Input.AddSource(new VrSimulatorInput(desktop, host.World));
         var options = new WindowOptions
         {
+            Input = desktop,
             ScreenshotPath = host.Options.ScreenshotPath,
             Frames = host.Options.Frames,
             Load = progress => host.LoadScene(scene, progress),
@@ -18,10 +22,19 @@ internal static class WindowLauncher
             IsErrorNotice = line => line.StartsWith(AppHost.NotReloaded, StringComparison.Ordinal),
             FixedStep = host.Options.FixedStep ? HeadlessRun.FrameStep : null,
             UiScale = host.Options.UiScale,
+            Editor = new Tavro.Viewer.Editor.EditorOptions { StartEditing = host.Options.Edit, SetPlaying = playing => SwitchPlaying(host, playing) },
         };
         int code = WindowApp.Run(host, options);
         // As a headless run does: the state after the last frame, for outside tools.
         if (code == WindowApp.Ok && host.Options.DumpPath is { } dump) Engine.Serialization.SceneDump.WriteFile(host.World, dump);
         return code;
+    }
+
+    /// <summary>Play starts the scene afresh from its file; stop does too, back in edit mode.</summary>
+    private static string SwitchPlaying(AppHost host, bool playing)
+    {
+        var line = host.ReloadScene(playing);
+        if (host.World.IsPlaying != playing) return line;
+        return playing ? "Playing (F5 stops and returns to editing)" : "Editing (F5 plays)";
     }
 }

@@ -29,6 +29,7 @@ public sealed unsafe class SceneDrawer : IDisposable
     private readonly Primitives primitives;
     private readonly Raylib_cs.Material surface;
     private readonly Dictionary<string, Model?> models = new(StringComparer.Ordinal);
+    private readonly ModelPoser poser;
     private readonly Dictionary<string, Bounds> modelBounds = new(StringComparer.Ordinal);
     private readonly LightPicker lightPicker = new();
     // Filled again every frame; kept so a frame allocates nothing for them.
@@ -43,6 +44,7 @@ public sealed unsafe class SceneDrawer : IDisposable
     public SceneDrawer(Log log)
     {
         this.log = log;
+        poser = new ModelPoser(log);
         lit = new LitShader();
         if (!lit.IsValid) log.Warning("The lit shader did not compile; surfaces are drawn unlit.");
         primitives = new Primitives();
@@ -90,11 +92,7 @@ public sealed unsafe class SceneDrawer : IDisposable
             if (r.Mesh.ModelPath is { } path) ModelFor(path);
             progress?.Report(++done / (float)System.Math.Max(total, 1));
         }
-        foreach (var t in pictures)
-        {
-            Textures.Get(t);
-            progress?.Report(++done / (float)System.Math.Max(total, 1));
-        }
+        Textures.LoadAll(pictures, () => progress?.Report(++done / (float)System.Math.Max(total, 1)));
     }
 
     /// <summary>
@@ -162,6 +160,7 @@ public sealed unsafe class SceneDrawer : IDisposable
         if (r.Mesh.ModelPath is { } path)
         {
             if (ModelFor(path) is not { } model) return;
+            poser.Apply(path, model, r.Pose);
             for (int i = 0; i < model.MeshCount; i++)
             {
                 var own = model.Materials[model.MeshMaterial[i]].Maps[(int)MaterialMapIndex.Albedo];
@@ -276,6 +275,7 @@ public sealed unsafe class SceneDrawer : IDisposable
 
     public void Dispose()
     {
+        poser.Dispose();
         foreach (var m in models.Values) if (m is { } model) Raylib.UnloadModel(model);
         models.Clear();
         WorldCanvases.Dispose();

@@ -7,6 +7,7 @@ using Tavro.Engine.Serialization;
 using Tavro.Engine.UI;
 using Tavro.Viewer.App;
 using Tavro.Viewer.Drawing;
+using Tavro.Viewer.Editor;
 
 namespace Tavro.Viewer.Window;
 
@@ -21,6 +22,7 @@ internal sealed class WindowSession : IDisposable
     /// <summary>The drawer (for measurements: how often shadow maps were drawn).</summary>
     internal SceneDrawer Drawer => drawer;
     private readonly Hud hud;
+    private readonly EditorView editor;
     private readonly DesktopInput desktop;
     private readonly KeyboardInput keyboard;
     private readonly OpenViewer openViewer = new();
@@ -28,6 +30,7 @@ internal sealed class WindowSession : IDisposable
     private readonly IPointerSource pointerSource;
     private readonly UiPointer pointer;
     private readonly ITextMeasurer previousMeasurer;
+    private readonly VrWindow? vr;
     private bool showHelp, showStats, paused, quit, screenshotRequested;
     private bool wasDown;
     private string? notice;
@@ -48,6 +51,7 @@ internal sealed class WindowSession : IDisposable
         this.options = options;
         drawer = new SceneDrawer(world.Log);
         hud = new Hud(drawer.Fonts);
+        editor = new EditorView(world, drawer.Fonts, options.Editor);
         desktop = options.Input ?? new DesktopInput();
         desktop.Attach(world.Log);
         keyboard = new KeyboardInput(desktop);
@@ -59,6 +63,7 @@ internal sealed class WindowSession : IDisposable
         previousMeasurer = world.Ui.TextMeasurer;
         world.Ui.TextMeasurer = drawer.Fonts;
         world.Input.AddSource(keyboard);
+        vr = VrWindow.For(world);
     }
 
     /// <summary>Runs frames until the window closes, the visitor quits or the frame count is reached.</summary>
@@ -101,14 +106,21 @@ internal sealed class WindowSession : IDisposable
         HandleUiScaleKeys();
         samples.Clear();
         pointerSource.Read(frame, samples);
+        if (editor.BeginFrame(desktop, samples, screen, deltaTime) is { } switched)
+        {
+            drawer.Preload(world, null);
+            (notice, noticeUntil) = (switched, Raylib.GetTime() + NoticeSeconds);
+        }
         if (world.MainCamera is { } camera) camera.Aspect = screen.X / System.Math.Max(screen.Y, 1f);
         keyboard.Enabled = !paused;
         keyboard.OnlyWindowKeys = openViewer.FindClose(world) is not null;
         bool wasPaused = paused;
+        vr?.BeforeStep(paused);
         if (!paused)
         {
             // Every press and release in its order, so a click within one frame is still a press and a release.
-            foreach (var s in samples) pointer.UpdateScreen(s.Position, screen, s.Down);
+            // In VR the mouse looks around; the controllers' rays point (a script's pointer still points).
+            if (editor.PassesPointerToWorld && (vr is null || options.Pointer is not null)) foreach (var s in samples) pointer.UpdateScreen(s.Position, screen, s.Down);
             step(deltaTime);
         }
         HandleAppKeys(wasPaused);
@@ -184,7 +196,7 @@ internal sealed class WindowSession : IDisposable
     /// <summary>Shows the name of the camera view briefly when the body's controller switches it.</summary>
     private void WatchCameraView()
     {
-        var name = world.FindWithTag("Player")?.GetComponent<Tavro.Runtime.DesktopLocomotion>()?.CurrentViewName;
+        var name = world.FindWithTag("Player")?.GetComponent<Tavro.Runtime.Locomotion.DesktopLocomotion>()?.CurrentViewName;
         if (name == viewName) return;
         if (viewName is not null && name is not null) ShowToast(name);
         viewName = name;
@@ -207,18 +219,22 @@ internal sealed class WindowSession : IDisposable
 
     private void DrawFrame(Vector2 screen, PointerSample sample, bool clicked, double frameSeconds)
     {
-        var camera = world.MainCamera;
+        var camera = editor.ViewCamera ?? world.MainCamera;
         // Where a sky is drawn, its horizon shows through any gap before the sky is.
         var background = drawer.SkyOf(world)?.HorizonColor ?? camera?.Background ?? new Tavro.Engine.Math.Color(0.08f, 0.09f, 0.11f);
         Raylib.ClearBackground(background.ToRaylib());
         if (camera is not null) drawer.Draw3D(world, camera);
+        if (camera is not null) vr?.DrawWorld(world, camera);
+        editor.Draw3D(camera);
         drawer.DrawOverlays();
+        editor.DrawOverlay(camera, screen);
         if (camera is null) hud.DrawMessage(screen, "This scene has no main camera.");
         float scale = settings.UiScale;
         if (notice is not null && Raylib.GetTime() < noticeUntil) hud.DrawNotice(screen, notice, scale, noticeIsError);
         if (toast is not null && Raylib.GetTime() < toastUntil)
             hud.DrawToast(screen, toast, (float)System.Math.Clamp((toastUntil - Raylib.GetTime()) / 0.4, 0, 1), scale);
-        if (showHelp) hud.DrawHelp(screen, scale);
+        if (showHelp && vr is null) hud.DrawHelp(screen, scale);
+        vr?.DrawHud(drawer.Fonts, screen, showHelp);
         if (showStats) hud.DrawStats(screen, frameSeconds);
         if (paused)
         {
@@ -268,6 +284,7 @@ internal sealed class WindowSession : IDisposable
     public void Dispose()
     {
         world.Input.RemoveSource(keyboard);
+        vr?.Release();
         desktop.Detach();
         world.Ui.TextMeasurer = previousMeasurer;
         drawer.Dispose();

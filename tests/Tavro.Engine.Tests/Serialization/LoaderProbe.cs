@@ -42,6 +42,7 @@ public sealed class LoaderProbe : Behaviour
     public List<ProbeView> views = new();
     public ProbeView? view;
     public ProbeClip? clip;
+    public ProbeRecord? record;
 
     [RuntimeState]
     public int calls;
@@ -56,6 +57,10 @@ public sealed class LoaderProbe : Behaviour
 
     public static void Bump(int by) => StaticCalls += by;
 
+    [ThreadStatic] public static World? CurrentSeen;
+
+    public static void SeeCurrent() => CurrentSeen = World.Current;
+
     protected internal override void OnCreate() => createdSawTarget = target is not null;
 }
 
@@ -65,3 +70,6 @@ public sealed class ProbeClip(string path, string loadedBy)
     public string Path { get; } = path;
     public string LoadedBy { get; } = loadedBy;
 }
+
+/// <summary>A record that holds another, as settings records do.</summary>
+public sealed record ProbeRecord(string Label, ProbeRecord? Next);

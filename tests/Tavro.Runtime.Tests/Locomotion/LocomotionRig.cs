@@ -2,6 +2,7 @@ using System.Numerics;
 using Tavro.Engine.Input;
 using Tavro.Engine.Physics;
 using Tavro.Engine.Scene;
+using Tavro.Runtime.Locomotion;
 using Tavro.Tests.Kit;
 
 namespace Tavro.Runtime.Tests.Locomotion;

@@ -119,25 +119,40 @@ public sealed class SaveDataTests : IDisposable
         Assert.Equal(2, Frames.Messages(world).Count(m => m == "Upload successful"));
     }
 
+    // The record is kept under a safe name rather than lost; the warning says which name.
     [Theory]
-    [InlineData("../outside")]
-    [InlineData("a/b")]
-    [InlineData("a\\b")]
-    [InlineData("..")]
-    [InlineData("x..y")]
-    [InlineData("a\0b")]
-    public void A_code_that_could_leave_the_data_folder_is_refused_with_nothing_written_or_sent(string id)
+    [InlineData("../outside", "_._outside_050307_123456.csv")]
+    [InlineData("a/b", "a_b_050307_123456.csv")]
+    [InlineData("a\\b", "a_b_050307_123456.csv")]
+    [InlineData("..", "_._050307_123456.csv")]
+    [InlineData("a\0b", "a_b_050307_123456.csv")]
+    [InlineData("-rf *", "_rf __050307_123456.csv")]
+    public void A_code_that_could_leave_the_data_folder_is_saved_and_sent_under_a_safe_name(string id, string safe)
     {
-        var (world, save, http) = Make(id: id);
+        var (world, save, http) = Make(id: id, debug: false);
 
         save.Send("secret");
 
-        Assert.Empty(folder.Files());
-        Assert.Empty(http.Posts);
+        Assert.Equal([Path.Combine("data", safe)], folder.Files());
+        Assert.Equal(safe, Assert.Single(http.Posts).Fields[0].Value);
         var entry = Assert.Single(world.Log.Entries);
-        Assert.Equal(LogLevel.Error, entry.Level);
-        Assert.Equal("Session not saved or sent: the experiment code \"" + id +
-                     "\" must not contain path separators, \"..\" or characters that file names cannot hold.", entry.Message);
+        Assert.Equal(LogLevel.Warning, entry.Level);
+        Assert.StartsWith("The experiment code " + PrintableText.Quote(id) + " does not make a safe file name (letters, digits, ", entry.Message);
+        Assert.EndsWith("); the session is saved and sent as \"" + safe + "\".", entry.Message);
+    }
+
+    [Theory]
+    [InlineData("x..y")]
+    [InlineData("Study#1")]
+    [InlineData("P(1)")]
+    public void A_code_that_makes_a_safe_name_is_used_as_it_is(string id)
+    {
+        var (world, save, http) = Make(id: id, debug: false);
+
+        save.Send("row");
+
+        Assert.Equal(id + "_050307_123456.csv", Assert.Single(http.Posts).Fields[0].Value);
+        Assert.Empty(world.Log.Entries);
     }
 
     [Fact]

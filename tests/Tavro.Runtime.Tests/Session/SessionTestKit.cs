@@ -173,7 +173,7 @@ internal sealed class RawHttpPeer : IDisposable
             }
             Requests.Enqueue((head, bytes.Skip(headEnd + 4).Take(length).ToArray()));
             if (response is null) return; // Stalled: keep the connection open and say nothing.
-            await stream.WriteAsync(Encoding.ASCII.GetBytes(response), stop.Token);
+            await stream.WriteAsync(Encoding.UTF8.GetBytes(response), stop.Token);
             client.Close();
         }
         catch (Exception e) when (e is IOException or OperationCanceledException or ObjectDisposedException) { }

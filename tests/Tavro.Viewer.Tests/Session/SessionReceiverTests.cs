@@ -15,7 +15,7 @@ public sealed class SessionReceiverTests : IDisposable
     private readonly SessionReceiver receiver;
     private readonly HttpClient client = new();
 
-    public SessionReceiverTests() => receiver = SessionReceiver.Start(folder.Sub("received"), maxBodyBytes: 1000);
+    public SessionReceiverTests() => receiver = SessionReceiver.Start(folder.Sub("received"), limits: new ReceiverLimits { MaxBodyBytes = 1000 });
 
     public void Dispose()
     {
@@ -95,6 +95,10 @@ public sealed class SessionReceiverTests : IDisposable
     [InlineData("a-b.csv")]
     [InlineData("CONSOLE.csv")]
     [InlineData("x.con")]
+    [InlineData("Study#1_010101_123456.csv")]
+    [InlineData("P(1)_010101_123456.csv")]
+    [InlineData("a..b.csv")]
+    [InlineData("a+b,c@d=e.csv")]
     [InlineData("漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢漢.csv")]
     [InlineData("aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa")]
     public async Task Stores_names_at_the_edges_of_the_rules(string name)

@@ -30,7 +30,7 @@ public sealed class SessionUploadTests : IDisposable
 
     private string DataFolder => folder.Sub("data");
 
-    private (World World, TAVROSaveData Save) Make(string url, bool debug, TimeSpan? timeout = null)
+    private (World World, TAVROSaveData Save) Make(string url, bool debug, TimeSpan? timeout = null, string id = "STUDY")
     {
         // As the app does: the service reports to the world it was made for.
         var world = new World(TestWorlds.Options() with
@@ -40,7 +40,7 @@ public sealed class SessionUploadTests : IDisposable
             Random = new FixedRandom(424242),
         });
         world.Http = new HttpFormService(world, timeout);
-        var save = (TAVROSaveData)world.CreateObject("Session").AddComponent(new TAVROSaveData { url = url, ID = "STUDY", debug = debug });
+        var save = (TAVROSaveData)world.CreateObject("Session").AddComponent(new TAVROSaveData { url = url, ID = id, debug = debug });
         return (world, save);
     }
 
@@ -70,6 +70,27 @@ public sealed class SessionUploadTests : IDisposable
                "Stored STUDY_311224_424242.csv (" + expected.Length + " bytes)."]
             : [];
         Assert.Equal(expectedLog, Frames.Messages(world));
+    }
+
+    // Both sides apply one rule: what the app names a record, its receiver stores under that name.
+    [Theory]
+    [InlineData("Study#1", "Study#1_311224_424242.csv")]
+    [InlineData("P(1)", "P(1)_311224_424242.csv")]
+    [InlineData("a..b", "a..b_311224_424242.csv")]
+    [InlineData("../up", "_._up_311224_424242.csv")]
+    [InlineData("a/b;c", "a_b_c_311224_424242.csv")]
+    [InlineData("CON", "CON_311224_424242.csv")]
+    public void The_receiver_stores_every_name_the_app_sends(string id, string stored)
+    {
+        var (world, save) = Make(receiver.Url, debug: false, id: id);
+
+        save.Send("row");
+        Finish(world);
+
+        Assert.Equal(stored, save.FileName);
+        Assert.DoesNotContain(world.Log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Equal("row", File.ReadAllText(Path.Combine(receiver.Directory, stored)));
+        Assert.Equal("row", File.ReadAllText(Path.Combine(DataFolder, stored)));
     }
 
     public enum Outage { Refused, ServerError, Stalled }
@@ -103,7 +124,7 @@ public sealed class SessionUploadTests : IDisposable
         switch (outage)
         {
             case Outage.Refused: Assert.StartsWith("Upload failed: Connection refused", error); break;
-            case Outage.ServerError: Assert.Equal("Upload failed: HTTP 500 Internal Server Error", error); break;
+            case Outage.ServerError: Assert.Equal("Upload failed: HTTP 500 Internal Server Error: The receiver could not store the session record.", error); break;
             case Outage.Stalled: Assert.Equal("Upload failed: Request timed out after 0.4 s.", error); break;
         }
         Assert.Equal(debug ? 4 : 1, world.Log.Entries.Count);
@@ -149,11 +170,13 @@ public sealed class SessionUploadTests : IDisposable
     [Theory]
     [InlineData("201 Created", "made", new[] { "Upload successful", "made" })]
     [InlineData("204 No Content", "", new[] { "Upload successful", "" })]
-    [InlineData("404 Not Found", "Stored nothing", new[] { "Upload failed: HTTP 404 Not Found" })]
-    [InlineData("503 Service Unavailable", "ok", new[] { "Upload failed: HTTP 503 Service Unavailable" })]
+    [InlineData("404 Not Found", "Stored nothing", new[] { "Upload failed: HTTP 404 Not Found: Stored nothing" })]
+    [InlineData("503 Service Unavailable", "ok", new[] { "Upload failed: HTTP 503 Service Unavailable: ok" })]
+    [InlineData("200 OK", "ok\u001b[2J\r\nerror: forged", new[] { "Upload successful", "ok\\u001B[2J\\u000D\\u000Aerror: forged" })]
+    [InlineData("400 Bad Request", "Refused \u202Egnp.exe\nsecond line", new[] { "Upload failed: HTTP 400 Bad Request: Refused \\u202Egnp.exe" })]
     public void The_status_decides_success(string status, string body, string[] expected)
     {
-        using var peer = new RawHttpPeer($"HTTP/1.1 {status}\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n{body}");
+        using var peer = new RawHttpPeer($"HTTP/1.1 {status}\r\nContent-Length: {Encoding.UTF8.GetByteCount(body)}\r\nConnection: close\r\n\r\n{body}");
         var (world, save) = Make(peer.Url, debug: true);
 
         save.Send("row");

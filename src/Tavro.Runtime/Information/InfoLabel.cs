@@ -1,0 +1,101 @@
+using System.Numerics;
+using Tavro.Engine.Math;
+using Tavro.Engine.Scene;
+using Tavro.Engine.UI;
+
+namespace Tavro.Runtime.Information;
+
+/// <summary>
+/// What points of interest and interactables share: the player, found once before the first frame; the label's
+/// children under the direct child "Canvas" (the marker "Point", the panel "Background", the labels "Title" and
+/// "Text"); the far and near states; and the marker pulse. Each behaviour keeps its own author-set fields.
+/// </summary>
+internal sealed class InfoLabel
+{
+    public const string CanvasName = "Canvas";
+    public const string PointName = "Point";
+    public const string BackgroundName = "Background";
+    public const string TitleName = "Title";
+    public const string TextName = "Text";
+
+    /// <summary>The marker swells and shrinks by this fraction of its authored size...</summary>
+    public const float PulseAmount = 0.05f;
+
+    /// <summary>...at this rate in radians per second of the shared clock: a period of π seconds.</summary>
+    public const float PulseRate = 2f;
+
+    /// <summary>Editor marker colours: the reach of the panel, and of the key.</summary>
+    public static readonly Color VisibleReachColor = new(0f, 1f, 0f, 1f);
+    public static readonly Color InteractReachColor = new(0f, 1f, 1f, 1f);
+
+    public Transform? Player { get; private set; }
+    public Transform? Canvas { get; private set; }
+    public SceneObject? Point { get; private set; }
+    public SceneObject? Background { get; private set; }
+    public TextLabel? TitleText { get; private set; }
+    public TextLabel? DescriptionText { get; private set; }
+
+    /// <summary>The marker's local scale as authored; the pulse scales relative to it.</summary>
+    public Vector3 PointScale { get; private set; } = Vector3.One;
+
+    /// <summary>Whether a player was found (and still exists): without one the label keeps its authored state.</summary>
+    public bool HasPlayer => Player is { IsDestroyed: false };
+
+    /// <summary>The first active object tagged "Player", once; there is no later retry.</summary>
+    public void FindPlayer(World world) => Player = world.FindWithTag(TAVROPlayer.PlayerTag)?.Transform;
+
+    /// <summary>Finds "Canvas" and its four shared children; any that is missing stays empty.</summary>
+    public void FindChildren(Transform owner)
+    {
+        Canvas = owner.Find(CanvasName);
+        if (Canvas is null) return;
+        Point = Canvas.Find(PointName)?.SceneObject;
+        Background = Canvas.Find(BackgroundName)?.SceneObject;
+        TitleText = Label(Canvas, TitleName);
+        DescriptionText = Label(Canvas, TextName);
+    }
+
+    /// <summary>The text label on the object at <paramref name="path"/> under <paramref name="parent"/>, if both exist.</summary>
+    public static TextLabel? Label(Transform parent, string path) => parent.Find(path)?.SceneObject.GetComponent<TextLabel>();
+
+    /// <summary>Keeps the marker's current local scale as its authored size.</summary>
+    public void RememberPointScale()
+    {
+        if (Point is not null) PointScale = Point.Transform.LocalScale;
+    }
+
+    /// <summary>Straight-line distance between the owner's and the player's world positions.</summary>
+    public float DistanceToPlayer(Transform owner) => Vector3.Distance(owner.Position, Player!.Position);
+
+    /// <summary>Far: the marker shows, the panel and its labels hide.</summary>
+    public void ShowFar()
+    {
+        Point?.SetActive(true);
+        Background?.SetActive(false);
+        TitleText?.SceneObject.SetActive(false);
+        DescriptionText?.SceneObject.SetActive(false);
+    }
+
+    /// <summary>Near: the marker hides, the panel and its labels show.</summary>
+    public void ShowNear()
+    {
+        Point?.SetActive(false);
+        Background?.SetActive(true);
+        TitleText?.SceneObject.SetActive(true);
+        DescriptionText?.SceneObject.SetActive(true);
+    }
+
+    /// <summary>Sets the marker to its authored scale times 1 + 0.05 × sin(2t), t being seconds since start.</summary>
+    public void Pulse(double timeSinceStart)
+    {
+        if (Point is null) return;
+        float s = 1f + PulseAmount * (float)System.Math.Sin(PulseRate * timeSinceStart);
+        Point.Transform.LocalScale = PointScale * s;
+    }
+
+    /// <summary>Writes the title, if its label exists.</summary>
+    public void SetTitle(string title)
+    {
+        if (TitleText is not null) TitleText.Text = title;
+    }
+}
