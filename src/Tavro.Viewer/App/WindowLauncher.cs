@@ -21,6 +21,7 @@ internal static class WindowLauncher
             BeforeFrame = watcher is null ? null : () => watcher.TakeChange() ? host.ReloadScene() : null,
             IsErrorNotice = line => line.StartsWith(AppHost.NotReloaded, StringComparison.Ordinal),
             FixedStep = host.Options.FixedStep ? HeadlessRun.FrameStep : null,
+            MeasuredStep = !host.Options.FixedStep,
             UiScale = host.Options.UiScale,
             Editor = new Tavro.Viewer.Editor.EditorOptions { StartEditing = host.Options.Edit, SetPlaying = playing => SwitchPlaying(host, playing) },
         };

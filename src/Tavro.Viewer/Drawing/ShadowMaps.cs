@@ -17,6 +17,9 @@ public sealed unsafe class ShadowMaps : IDisposable
     public const int DirectionalSize = 2048;
     public const int SpotSize = 1024;
 
+    /// <summary>Frames between redraws of a map whose light stood still while casters in it moved.</summary>
+    public const int CasterRedrawFrames = 3;
+
     private const string DepthVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -36,6 +39,7 @@ public sealed unsafe class ShadowMaps : IDisposable
     private readonly Dictionary<MeshRenderer, Tracked> tracked = new(ReferenceEqualityComparer.Instance);
     private readonly List<MeshRenderer> gone = new();
     private int stamp;
+    private long frame;
     private readonly List<Bounds> changed = new();
     private readonly List<Light> unused = new();
     private Bounds sceneBounds;
@@ -71,6 +75,7 @@ public sealed unsafe class ShadowMaps : IDisposable
     public void Update(IReadOnlyList<Light> lights, IReadOnlyList<MeshRenderer> renderers, Func<MeshRenderer, Bounds> boundsOf,
         Action<MeshRenderer, Raylib_cs.Material> drawDepth)
     {
+        frame++;
         TrackCasters(renderers, boundsOf);
         shadowed.Clear();
         for (int i = 0; i < lights.Count && shadowed.Count < MaxShadows; i++)
@@ -87,11 +92,15 @@ public sealed unsafe class ShadowMaps : IDisposable
                 maps[light] = map;
             }
             var state = LightState.Of(light, light.Kind == LightKind.Directional ? sceneBounds : default);
-            if (!map.Drawn || state != map.State || Touches(light))
+            if (Touches(light)) map.Stale = true;
+            // A light that moved is drawn at once; casters that keep moving (animated figures) at most every few frames.
+            if (!map.Drawn || state != map.State || (map.Stale && frame - map.DrawnAt >= CasterRedrawFrames))
             {
                 Draw(map, light, state, drawDepth);
                 map.State = state;
                 map.Drawn = true;
+                map.Stale = false;
+                map.DrawnAt = frame;
             }
             Matrices[i] = map.ViewProjection;
             Parameters[i] = map.Parameters;
@@ -288,6 +297,11 @@ public sealed unsafe class ShadowMaps : IDisposable
         public RenderTexture2D Target { get; }
 
         public bool Drawn { get; set; }
+
+        /// <summary>A caster moved in it since it was drawn.</summary>
+        public bool Stale { get; set; }
+
+        public long DrawnAt { get; set; }
 
         public LightState State { get; set; }
 

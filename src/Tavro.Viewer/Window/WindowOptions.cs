@@ -17,8 +17,11 @@ public sealed class WindowOptions
     /// <summary>Close after this many frames; none runs until the window is closed.</summary>
     public int? Frames { get; init; }
 
-    /// <summary>Seconds per frame handed to the world; none uses the measured frame time (also with <see cref="Frames"/>).</summary>
+    /// <summary>Seconds per frame handed to the world; none uses the measured frame time. Counted runs default to 1/60 unless <see cref="MeasuredStep"/>.</summary>
     public float? FixedStep { get; init; }
+
+    /// <summary>Step by the measured frame time in a counted run too (the app's own runs: what a window shows moves as fast as it would for a visitor).</summary>
+    public bool MeasuredStep { get; init; }
 
     /// <summary>Wait for the display's refresh; off for measuring.</summary>
     public bool VSync { get; init; } = true;

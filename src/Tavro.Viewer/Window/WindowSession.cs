@@ -71,8 +71,7 @@ internal sealed class WindowSession : IDisposable
     {
         if (!Load()) return WindowApp.Failed;
         int? frames = options.Frames ?? (options.ScreenshotPath is not null ? WindowOptions.DefaultScreenshotFrames : null);
-        // Real time unless asked otherwise, counted runs too: what a window shows moves as fast as it would for a visitor.
-        float? fixedStep = options.FixedStep;
+        float? fixedStep = options.FixedStep ?? (frames is not null && !options.MeasuredStep ? 1f / 60f : null);
         var pacer = new FramePacer(options.VSync, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds;

@@ -30,7 +30,8 @@ public sealed class LookWindowTests(VirtualDisplay display)
     [Fact]
     public void A_plinth_in_the_hall_throws_a_shadow_beside_it_and_still_scenes_draw_their_shadows_once()
     {
-        var (world, eye) = Demo(new Vector3(0, 1.8f, -3f), new Vector3(21, -123, 0));
+        // The museum alone, without the rooms around it whose figures keep moving.
+        var (world, eye) = Demo(new Vector3(0, 1.8f, -3f), new Vector3(21, -123, 0), "scenes/demo/window-test.json");
         var camera = eye.GetComponent<EngineCamera>()!;
         camera.Aspect = (float)Width / Height;
         // Ceiling Light 1 hangs at (-2.2, 3.8, -8.2), south-east of Plinth 1 at (-3.5, -6): the shadow falls north-west.
@@ -48,10 +49,10 @@ public sealed class LookWindowTests(VirtualDisplay display)
     }
 
     /// <summary>The demo exhibition seen from a camera of the test's own at a fixed pose.</summary>
-    private (World World, SceneObject Eye) Demo(Vector3 position, Vector3 euler)
+    private (World World, SceneObject Eye) Demo(Vector3 position, Vector3 euler, string scene = "scenes/demo/museum.json")
     {
         Assert.False(string.IsNullOrEmpty(display.Display));
-        var world = TestWorlds.Load(DemoScene.Find()!);
+        var world = TestWorlds.Load(DemoScene.FindFile(scene)!);
         foreach (var c in world.FindAll<EngineCamera>(includeInactive: true)) c.IsMain = false;
         var eye = world.CreateObject("Eye");
         eye.Transform.Position = position;

@@ -67,8 +67,9 @@ public sealed class VideoWindowTests(VirtualDisplay display)
             {
                 Assert.True(Matches(image, 75, 110, 560, c => c.R > 180 && c.G < 80 && c.B < 80), "red bar at the left of the video");
                 Assert.True(Matches(image, 835, 110, 560, c => c.B > 180 && c.G > 180 && c.R < 80), "cyan bar at the right");
-                var box = Raylib.GetImageColor(image, 400, 300);
-                Assert.True(box.R < 110 && box.G < 110, $"the frame number's dark box in the middle, not {box}");
+                // The box is as wide as the number: two digits early in the clip, three later.
+                var box = Enumerable.Range(380, 160).Select(x => Raylib.GetImageColor(image, x, 300)).ToList();
+                Assert.True(box.Any(c => c.R < 110 && c.G < 110 && c.B < 160), $"the frame number's dark box in the middle, not {box[20]}");
             }
             finally { Raylib.UnloadImage(image); }
         }
