@@ -22,7 +22,7 @@ namespace Tavro.Benchmarks.FrameRate;
 /// </summary>
 public static class VideoRoomFrameRun
 {
-    private const int FramesPerBlock = 120, SettleFrames = 20, Rounds = 10;
+    private const int FramesPerBlock = 90, SettleFrames = 20, Rounds = 8, WarmUpRounds = 1;
 
     public static void Run()
     {
@@ -58,14 +58,23 @@ public static class VideoRoomFrameRun
         double playingMs = 0, pausedMs = 0, playingSeconds = 0;
         long shown = 0, uploads = 0, allocated = 0, playingFrames = 0;
         var ratios = new List<double>();
-        for (int round = 0; round < Rounds; round++)
+        for (int round = -WarmUpRounds; round < Rounds; round++)
         {
             foreach (var p in players) p.Play();
             Settle();
             long taken = players.Sum(Taken), uploaded = session.Drawer.Textures.Videos.Uploads;
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             var (ms, seconds) = Block();
-            allocated += GC.GetAllocatedBytesForCurrentThread() - bytes;
+            long blockBytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            if (round < 0)
+            {
+                // The first round compiles and warms the drawing of video pictures; it is not counted.
+                foreach (var p in players) p.Pause();
+                Settle();
+                Block();
+                continue;
+            }
+            allocated += blockBytes;
             shown += players.Sum(Taken) - taken;
             uploads += session.Drawer.Textures.Videos.Uploads - uploaded;
             playingMs += ms;
