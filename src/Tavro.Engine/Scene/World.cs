@@ -283,7 +283,8 @@ public sealed partial class World
         Lifecycle.RunUpdates();
         Routines.ResumeAll();
         Physics.Step(deltaTime);
-        Animation.Evaluate(Time.DeltaTime);
+        // Edit mode shows figures in the pose their files give them.
+        if (IsPlaying) Animation.Evaluate(Time.DeltaTime);
         Lifecycle.RunLateUpdates();
         FinishDestroys();
         Lifecycle.Compact();
