@@ -18,6 +18,11 @@ public static class Program
             VrRigPairedRun.Run();
             return;
         }
+        if (args.Length == 1 && args[0] == "--video-room")
+        {
+            VideoRoomFrameRun.Run();
+            return;
+        }
         if (args.Length == 3 && args[0] == "--scale")
         {
             ScaleFrameRun.Run(args[1], args[2]);
