@@ -37,3 +37,20 @@ clip classic-640x480.webm 640 480 10 659 "${vp9[@]}"
 clip wide-1280x720.mp4 1280 720 8 587 "${h264[@]}"
 # Short, for the looping and seeking tests.
 clip short-320x240.mp4 320 240 2 784 "${h264[@]}"
+
+# Captions for the landscape clip, as a .srt file beside it; the exhibit and the viewer show them.
+cat > "$out/landscape-1920x1080.srt" <<'SRT'
+1
+00:00:00,500 --> 00:00:03,000
+A test pattern, 1920 x 1080 pixels.
+
+2
+00:00:03,500 --> 00:00:06,500
+The big number is the frame,
+the yellow one the time code.
+
+3
+00:00:07,000 --> 00:00:09,500
+Seek with the buttons: the numbers show where you landed.
+SRT
+echo "$out/landscape-1920x1080.srt"

@@ -15,12 +15,20 @@ public static class RetainedAfterLoad
         long before = Settled();
         var world = TestWorlds.Create();
         var loader = new SceneLoader(world);
-        loader.LoadFile(scene);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var phases = new List<string>();
+        loader.LoadFile(scene, new Phase(f => phases.Add($"{f:0.0}@{clock.ElapsedMilliseconds}ms")));
+        Console.WriteLine("load phases: " + string.Join(", ", phases));
         long after = Settled();
         GC.KeepAlive(loader);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{Path.GetFileName(scene)}: {new FileInfo(scene).Length / 1048576.0:0.00} MB file, {world.Objects.Count} objects, {(after - before) / 1048576.0:0.0} MB retained ({(after - before) / (double)world.Objects.Count:0} B an object)"));
         GC.KeepAlive(world);
+    }
+
+    private sealed class Phase(Action<float> report) : IProgress<float>
+    {
+        public void Report(float value) => report(value);
     }
 
     private static long Settled()

@@ -111,6 +111,12 @@ public sealed class VideoPlayer : Component, IVideoSessionListener
     /// <summary>The texture that shows this player's pictures: the target texture, or the player's own in material mode.</summary>
     public RenderTexture? OutputTexture => RenderMode == VideoRenderMode.RenderTexture ? TargetTexture : ownTexture;
 
+    /// <summary>The captions of the clip (a .srt file beside it), once a clip is prepared; none for URLs and clips without them.</summary>
+    public CaptionTrack? Captions => IsPrepared && source == VideoSource.VideoClip ? clip?.Captions(p => World.Log.Warning(p, this)) : null;
+
+    /// <summary>The caption for the playback position, or "" (allocates nothing).</summary>
+    public string CurrentCaption => Captions?.At(Time) ?? "";
+
     /// <summary>What this player plays, as the log names it.</summary>
     public string SourceDescription => source == VideoSource.Url ? Platform.HttpFormService.WithoutCredentials(url) : clip?.Path ?? "(no clip)";
 

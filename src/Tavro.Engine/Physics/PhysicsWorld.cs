@@ -185,8 +185,10 @@ public sealed partial class PhysicsWorld
             body.Tag = c;
             body.MotionType = MotionType.Static;
             c.body = body;
-            if (c.shapes.Count > 0) body.AddShapes(c.shapes, MassInertiaUpdateMode.Preserve);
+            // Placed before its shapes go into the broad phase: shapes added at the origin and moved afterwards pile up
+            // in one spot of the tree first, which makes adding many static colliders quadratic.
             PlaceOwnBody(c);
+            if (c.shapes.Count > 0) body.AddShapes(c.shapes, MassInertiaUpdateMode.Preserve);
         }
         c.transformHandler ??= _ => OnColliderMoved(c);
         c.Transform.WorldChanged += c.transformHandler;

@@ -288,7 +288,8 @@ public sealed partial class World
         Routines.ResumeAll();
         Physics.Step(deltaTime);
         Falls.Check();
-        Animation.Evaluate(Time.DeltaTime);
+        // Edit mode shows figures in the pose their files give them.
+        if (IsPlaying) Animation.Evaluate(Time.DeltaTime);
         Lifecycle.RunLateUpdates();
         FinishDestroys();
         Lifecycle.Compact();

@@ -42,6 +42,7 @@ public sealed partial class SceneCheck
         check.CheckLoadLog();
         check.CheckTriggerColliders();
         check.CheckVideoPlayers();
+        check.CheckVideoFiles();
         check.CheckReferences();
         check.CheckTextures();
         check.CheckInteractionKeys();
@@ -136,6 +137,23 @@ public sealed partial class SceneCheck
                 if (player is not null && player.SceneObject.Components.Any(c => c.GetType().Name == "VideoPlayer")) continue;
                 Report(b, $"{name} on {b.SceneObject.Path} has no video player at \"{playerPath}\"; the video never plays", "video");
             }
+        }
+    }
+
+    /// <summary>A URL video names a file beside the scene (no scheme) that is not there, or nothing at all.</summary>
+    private void CheckVideoFiles()
+    {
+        foreach (var b in Behaviours("TAVROVideoURL"))
+        {
+            if (Value(b, "videoURL") is not string url) continue;
+            if (string.IsNullOrWhiteSpace(url))
+            {
+                Report(b, $"TAVROVideoURL on {b.SceneObject.Path} has an empty videoURL; nothing plays", "media", "videoURL");
+                continue;
+            }
+            var resolved = Tavro.Engine.Media.VideoPlayer.ResolveUrl(url, world.ScenePath);
+            if (Uri.TryCreate(resolved, UriKind.Absolute, out var uri) && uri.IsFile && !File.Exists(uri.LocalPath))
+                Report(b, $"missing video '{url}' (no file {uri.LocalPath})", "media", "videoURL");
         }
     }
 

@@ -31,7 +31,7 @@ public sealed class EditorView
     private bool startPlaced;
     private bool markersWhilePlaying;
     private Vector2 pressedAt;
-    private bool pressed;
+    private bool pressed, wasDown;
     private string? selectedPath;
     private PanelInput panelInput;
 
@@ -61,6 +61,8 @@ public sealed class EditorView
 
     public void Select(SceneObject? o)
     {
+        // The log says what was picked, which is also how a scripted click is seen to land.
+        if (o != Selection) world.Log.Info(o is null ? "Selected nothing" : $"Selected {o.Path}");
         Selection = o;
         selectedPath = o?.Path;
         if (o is not null) hierarchy.Reveal(o);
@@ -70,7 +72,7 @@ public sealed class EditorView
     /// Reads this frame's keys and mouse: the play switch, the marker switch, flying, framing and click selection.
     /// Answers a line to show when the scene was switched between editing and playing.
     /// </summary>
-    public string? BeginFrame(DesktopInput input, Vector2 screen, float deltaTime)
+    public string? BeginFrame(DesktopInput input, IReadOnlyList<PointerSample> pointer, Vector2 screen, float deltaTime)
     {
         string? notice = null;
         if (input.WasKeyPressed(PlayKey)) notice = SwitchPlaying(!world.IsPlaying);
@@ -105,17 +107,23 @@ public sealed class EditorView
         Camera.Fly(new FlyInput(looking, input.MouseDelta, move, overPanel ? 0 : input.Wheel, fast), deltaTime);
         if (!looking && input.WasKeyPressed(FrameKey) && Selection is { } s && ObjectPicker.TryGetBounds(s, out var box)) Camera.Frame(box);
 
-        // Clicks: the panels take those over them; a click elsewhere picks what is under it.
+        // Clicks (the mouse's, or a script's): the panels take those over them; a click elsewhere picks what is under it.
         bool clicked = false;
-        foreach (var e in input.Events)
+        var mouse = input.MousePosition;
+        foreach (var p in pointer)
         {
-            if (e.IsKey || e.Code != (int)MouseButton.Left) continue;
-            if (e.IsDown) { pressed = true; pressedAt = e.Position; continue; }
-            if (pressed && Vector2.Distance(e.Position, pressedAt) <= ClickSlop) clicked = true;
-            pressed = false;
+            if (p.Down && !wasDown) { pressed = true; pressedAt = p.Position; }
+            else if (!p.Down && wasDown && pressed)
+            {
+                clicked |= Vector2.Distance(p.Position, pressedAt) <= ClickSlop;
+                pressed = false;
+            }
+            wasDown = p.Down;
+            mouse = p.Position;
         }
-        panelInput = new PanelInput(input.MousePosition, clicked, input.Wheel);
-        if (clicked && !overPanel && !looking) Select(ObjectPicker.Pick(world, Camera.RayThrough(input.MousePosition, screen)));
+        overPanel = OverPanel(mouse, screen);
+        panelInput = new PanelInput(mouse, clicked, input.Wheel);
+        if (clicked && !overPanel && !looking) Select(ObjectPicker.Pick(world, Camera.RayThrough(mouse, screen)));
         return notice;
     }
 

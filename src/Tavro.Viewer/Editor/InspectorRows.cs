@@ -68,6 +68,7 @@ public static class InspectorRows
         TextAsset t => t.SourcePath is { } p ? Path.GetFileName(p) : t.Name,
         Mesh m => m.ModelPath is { } p ? Path.GetFileName(p) : m.Primitive.ToString(),
         Material m => $"{m.Name} {Format(m.Color)}",
+        Tavro.Engine.Input.InputActionReference r => r.ActionName ?? "none",
         EventList e => e.Bound.Count == 0 ? "(no calls)" : string.Join("; ", e.Bound.Select(b => b.Description)),
         IFormattable f when v.GetType().IsPrimitive || v is Enum => Convert.ToString(f, CultureInfo.InvariantCulture) ?? "",
         IEnumerable list => List(list),

@@ -85,13 +85,13 @@ internal sealed class WindowSession : IDisposable
             noticeUntil = Raylib.GetTime() + NoticeSeconds;
         }
         desktop.BeginFrame();
-        if (editor.BeginFrame(desktop, screen, deltaTime) is { } switched)
+        samples.Clear();
+        pointerSource.Read(frame, samples);
+        if (editor.BeginFrame(desktop, samples, screen, deltaTime) is { } switched)
         {
             drawer.Preload(world, null);
             (notice, noticeUntil) = (switched, Raylib.GetTime() + NoticeSeconds);
         }
-        samples.Clear();
-        pointerSource.Read(frame, samples);
         if (world.MainCamera is { } camera) camera.Aspect = screen.X / System.Math.Max(screen.Y, 1f);
         keyboard.Enabled = !paused;
         keyboard.OnlyWindowKeys = openViewer.FindClose(world) is not null;

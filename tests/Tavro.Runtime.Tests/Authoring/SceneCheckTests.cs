@@ -29,6 +29,8 @@ public sealed class SceneCheckTests : IDisposable
             ("placement", 27, "/Far Picture at (60, 1.6, 0) cannot be reached on foot"),
             ("texture", 29, "'too-wide.png' is 8200x2 px"),
             ("trigger", 31, "TAVROTrigger on /Door Zone has no trigger collider"),
+            ("video", 33, "TAVROVideo on /Blank Screen has no video player at \"Video/Video Player\""),
+            ("media", 35, "missing video 'videos/lost.mp4'"),
         ];
 
         var problems = SceneCheck.Run(Fixture);

@@ -46,15 +46,23 @@ public sealed class ClickSelectionTests
     }
 
     [Fact]
-    public void TheClickRay_PassesInactiveObjects_AndVolumesAroundTheCamera()
+    public void TheClickRay_PassesInactiveObjects_VolumesAroundTheCamera_AndVolumesInFrontOfSomethingElse()
     {
         Cube("Hidden", new Vector3(0, 0, 3)).SetActive(false);
-        var room = world.CreateObject("Room trigger");
-        var volume = room.AddComponent<BoxCollider>();
-        (volume.Size, volume.IsTrigger) = (new Vector3(20, 20, 20), true);
-        Cube("Exhibit", new Vector3(0, 0, 6));
+        Volume("Room trigger", Vector3.Zero, 20);
+        Volume("Zone ahead", new Vector3(0, 0, 5), 2);
+        Cube("Exhibit", new Vector3(0, 0, 7));
 
         Assert.Equal("Exhibit", Click(Centre)?.Name);
+        Assert.Equal("Zone ahead", Click(Centre + new Vector2(0, 120))?.Name); // below the exhibit only the zone is met
+    }
+
+    private void Volume(string name, Vector3 position, float size)
+    {
+        var o = world.CreateObject(name);
+        o.Transform.LocalPosition = position;
+        var volume = o.AddComponent<BoxCollider>();
+        (volume.Size, volume.IsTrigger) = (new Vector3(size), true);
     }
 
     [Fact]
