@@ -18,6 +18,11 @@ public static class Program
             ScaleFrameRun.Run(args[1], args[2]);
             return;
         }
+        if (args.Length == 2 && args[0] == "--retained")
+        {
+            RetainedAfterLoad.Run(args[1]);
+            return;
+        }
         if (args.Length == 2 && args[0] == "--rss")
         {
             ScaleFrameRun.Resident(args[1]);

@@ -28,6 +28,12 @@ public static class Program
                 return ExitCodes.Ok;
             case Verb.Receive:
                 return ReceiveCommand.Run(command.Rest, output, error);
+            case Verb.Check:
+                return CheckCommand.Run(command.Rest, output, error);
+            case Verb.Docs:
+                return DocsCommand.Run(command.Rest, output, error);
+            case Verb.New:
+                return NewCommand.Run(command.Rest, output, error);
         }
 
         var options = command.Options;

@@ -2,8 +2,8 @@ using System.Diagnostics;
 using System.Globalization;
 using Tavro.Engine.Scene;
 using Tavro.Engine.Serialization;
-using Tavro.Viewer.Window;
 using Tavro.Tests.Kit;
+using Tavro.Viewer.Window;
 
 namespace Tavro.Benchmarks.FrameRate;
 

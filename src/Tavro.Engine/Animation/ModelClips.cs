@@ -26,7 +26,7 @@ public sealed class ModelClips
         if (ext is not (".gltf" or ".glb") || !File.Exists(path)) return None;
         try
         {
-            var bytes = File.ReadAllBytes(path);
+            var bytes = Platform.RegularFile.ReadAllBytes(path, Platform.FileKind.Model);
             var json = ext == ".glb" ? GlbJson(bytes) : bytes;
             return json.Length == 0 ? None : Parse(json);
         }

@@ -9,7 +9,8 @@ namespace Tavro.Engine.Editor;
 /// <summary>
 /// What the editor's click ray selects: the nearest active object whose drawn or colliding shape it meets (renderer,
 /// collider, or a small box for cameras and lights), each taken as a box in its object's space. A box the ray starts
-/// inside is passed through, so a room's trigger volume around the camera does not hide what is in the room.
+/// inside is passed through, and trigger volumes are picked only where the ray meets nothing else, so the volume that
+/// fills a room does not stand in front of everything in it (the hierarchy selects it anywhere).
 /// </summary>
 public static class ObjectPicker
 {
@@ -24,24 +25,22 @@ public static class ObjectPicker
         ArgumentNullException.ThrowIfNull(world);
         if (ray.Direction.LengthSquared() < 1e-12f) return null;
         var direction = Vector3.Normalize(ray.Direction);
-        SceneObject? best = null;
-        float nearest = maxDistance;
+        SceneObject? best = null, bestVolume = null;
+        float nearest = maxDistance, nearestVolume = maxDistance;
         var boxes = new List<Matrix4x4>();
         foreach (var o in world.Objects)
         {
             if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
             boxes.Clear();
-            Boxes(o, boxes);
-            foreach (var box in boxes)
+            int solid = Boxes(o, boxes, withVolumes: false);
+            for (int i = 0; i < boxes.Count; i++)
             {
-                if (Hit(box, ray.Origin, direction) is { } d && d < nearest)
-                {
-                    nearest = d;
-                    best = o;
-                }
+                if (Hit(boxes[i], ray.Origin, direction) is not { } d) continue;
+                if (i < solid && d < nearest) (nearest, best) = (d, o);
+                else if (i >= solid && d < nearestVolume) (nearestVolume, bestVolume) = (d, o);
             }
         }
-        return best;
+        return best ?? bestVolume;
     }
 
     /// <summary>A box that holds the object's shapes, as the matrix that maps the unit cube (-0.5..0.5) onto it; false for an object with none.</summary>
@@ -54,24 +53,33 @@ public static class ObjectPicker
     }
 
     /// <summary>The unit-cube matrices of every shape of <paramref name="o"/>: renderers first, then colliders, then handles.</summary>
-    public static void Boxes(SceneObject o, List<Matrix4x4> into)
+    public static void Boxes(SceneObject o, List<Matrix4x4> into) => Boxes(o, into, withVolumes: true);
+
+    /// <summary>
+    /// Adds the object's boxes, its trigger volumes last (or, without <paramref name="withVolumes"/>, also last but
+    /// counted apart); answers how many of those added are not trigger volumes.
+    /// </summary>
+    private static int Boxes(SceneObject o, List<Matrix4x4> into, bool withVolumes)
     {
         var t = o.Transform;
+        int start = into.Count;
+        var volumes = new List<Matrix4x4>();
         foreach (var c in o.Components)
         {
+            var target = c is Collider { IsTrigger: true } ? volumes : into;
             switch (c)
             {
                 case MeshRenderer { Enabled: true } r when PrimitiveSize(r.Mesh.Primitive) is { } size:
                     into.Add(Local(Vector3.Zero, size) * t.LocalToWorld);
                     break;
                 case BoxCollider { Enabled: true } b:
-                    into.Add(Local(b.Center, b.Size) * t.LocalToWorld);
+                    target.Add(Local(b.Center, b.Size) * t.LocalToWorld);
                     break;
                 case SphereCollider { Enabled: true } s:
-                    into.Add(Local(s.Center, new Vector3(2 * s.Radius)) * t.LocalToWorld);
+                    target.Add(Local(s.Center, new Vector3(2 * s.Radius)) * t.LocalToWorld);
                     break;
                 case CapsuleCollider { Enabled: true } cap:
-                    into.Add(Local(cap.Center, new Vector3(2 * cap.Radius, MathF.Max(cap.Height, 2 * cap.Radius), 2 * cap.Radius)) * t.LocalToWorld);
+                    target.Add(Local(cap.Center, new Vector3(2 * cap.Radius, MathF.Max(cap.Height, 2 * cap.Radius), 2 * cap.Radius)) * t.LocalToWorld);
                     break;
                 case CharacterMover { Enabled: true } m:
                     into.Add(Local(m.Center, new Vector3(2 * m.Radius, MathF.Max(m.Height, 2 * m.Radius), 2 * m.Radius)) * t.LocalToWorld);
@@ -87,6 +95,9 @@ public static class ObjectPicker
                 break;
             }
         }
+        int solid = into.Count - start;
+        into.AddRange(volumes);
+        return solid;
     }
 
     private static Vector3? PrimitiveSize(PrimitiveMesh primitive) => primitive switch

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Tavro.Engine.Platform;
 
 namespace Tavro.Engine.Input;
 
@@ -34,7 +35,8 @@ public sealed class InputScript
     /// <summary>Whether any line points (click, move): the app then routes the script's pointer to the UI.</summary>
     public bool UsesPointer => Steps.Any(s => s.Action is InputScriptAction.Click or InputScriptAction.Move);
 
-    public static InputScript Load(string path) => Parse(File.ReadAllText(path), Path.GetFileName(path));
+    /// <summary>Reads a script file: a regular file of at most <see cref="FileKind.InputScript"/>'s size (a FIFO or a device is refused, not waited on).</summary>
+    public static InputScript Load(string path) => Parse(RegularFile.ReadAllText(path, FileKind.InputScript), Path.GetFileName(path));
 
     /// <summary>Reads a script; a bad line throws <see cref="InputScriptException"/> naming the file and the line.</summary>
     public static InputScript Parse(string text, string fileName)
@@ -92,12 +94,14 @@ public sealed class InputScript
                 return new InputScriptStep(line, verb == "click" ? InputScriptAction.Click : InputScriptAction.Move, [], 0, Value: point);
             }
             default:
-                throw Error($"unknown command '{words[0]}'; use hold, press, wait, control, pose, click or move");
+                throw Error($"unknown command {Shown(words[0])}; use hold, press, wait, control, pose, click or move");
         }
     }
 
     private static InputScriptStep ParseControl(string[] words, int line, Func<string, InputScriptException> error)
     {
+        if (words.Length is 3 or 4 && !Tavro.Engine.XR.XRControls.IsKnown(words[1]))
+            throw error($"unknown control {Shown(words[1])}; use one of {string.Join(", ", Tavro.Engine.XR.XRControls.Buttons)}");
         // control NAME on|off, or control NAME X Y for a stick.
         if (words.Length == 3)
         {
@@ -105,7 +109,7 @@ public sealed class InputScript
             {
                 "on" => true,
                 "off" => false,
-                _ => throw error($"'control' expects on or off, found '{words[2]}'"),
+                _ => throw error($"'control' expects on or off, found {Shown(words[2])}"),
             };
             return new InputScriptStep(line, InputScriptAction.Control, [], 0, words[1], pressed);
         }
@@ -128,7 +132,7 @@ public sealed class InputScript
             "head" => Tavro.Engine.XR.XRControls.Head,
             "left" => Tavro.Engine.XR.XRControls.Left,
             "right" => Tavro.Engine.XR.XRControls.Right,
-            _ => throw error($"'pose' moves head, left or right, found '{words[1]}'"),
+            _ => throw error($"'pose' moves head, left or right, found {Shown(words[1])}"),
         };
         var position = new Vector3(ParseFloat(words[2], error), ParseFloat(words[3], error), ParseFloat(words[4], error));
         var euler = words.Length == 8 ? new Vector3(ParseFloat(words[5], error), ParseFloat(words[6], error), ParseFloat(words[7], error)) : Vector3.Zero;
@@ -138,27 +142,34 @@ public sealed class InputScript
         };
     }
 
+    // The key names exactly (in any case): Enum.TryParse would also read "A,B" as flags, and "5" as a number.
+    private static readonly Dictionary<string, Key> KeyNames = Enum.GetValues<Key>().Where(k => k != Key.None)
+        .ToDictionary(k => k.ToString(), StringComparer.OrdinalIgnoreCase);
+
     private static Key ParseKey(string word, Func<string, InputScriptException> error)
     {
         if (Aliases.TryGetValue(word, out var alias)) return alias;
-        if (Enum.TryParse<Key>(word, ignoreCase: true, out var key) && key != Key.None && Enum.IsDefined(key) && !int.TryParse(word, out _))
-            return key;
-        throw error($"unknown key '{word}'");
+        if (KeyNames.TryGetValue(word, out var key)) return key;
+        if (word.Contains(',')) throw error($"unknown key {Shown(word)}; keys held together are separated by spaces: hold A B 1");
+        throw error($"unknown key {Shown(word)}");
     }
+
+    /// <summary>A word of the script as a message shows it: quoted, control characters escaped, cut when long.</summary>
+    private static string Shown(string word) => "'" + PrintableText.Escape(word.Length > 60 ? word[..60] + "..." : word) + "'";
 
     private static double ParseSeconds(string word, Func<string, InputScriptException> error)
     {
         var text = word.EndsWith('s') ? word[..^1] : word;
         if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds) || !double.IsFinite(seconds))
-            throw error($"expected a time in seconds, found '{word}'");
-        if (seconds < 0) throw error($"a time cannot be negative ({word})");
+            throw error($"expected a time in seconds, found {Shown(word)}");
+        if (seconds < 0) throw error($"a time cannot be negative ({Shown(word)})");
         return seconds;
     }
 
     private static float ParseFloat(string word, Func<string, InputScriptException> error)
     {
         if (!float.TryParse(word, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v))
-            throw error($"expected a number, found '{word}'");
+            throw error($"expected a number, found {Shown(word)}");
         return v;
     }
 }

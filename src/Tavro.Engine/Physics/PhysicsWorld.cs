@@ -139,6 +139,27 @@ public sealed partial class PhysicsWorld
         else if (!should && rb.live) RemoveBody(rb);
     }
 
+    /// <summary>
+    /// The largest collider, in metres across: far beyond any exhibition, below the size where Jitter's tree refuses a
+    /// shape by throwing (about 1e8) and so would stop the frame loop.
+    /// </summary>
+    public const float MaxColliderExtent = 1e6f;
+
+    /// <summary>A collider scaled beyond <see cref="MaxColliderExtent"/> (or to a non-finite size) takes no part in physics; its log line says why.</summary>
+    private void DropIfTooLarge(Collider c)
+    {
+        foreach (var shape in c.shapes)
+        {
+            shape.CalculateBoundingBox(Jitter2.LinearMath.JQuaternion.Identity, Jitter2.LinearMath.JVector.Zero, out var box);
+            var size = box.Max - box.Min;
+            float largest = System.Math.Max(size.X, System.Math.Max(size.Y, size.Z));
+            if (float.IsFinite(largest) && largest <= MaxColliderExtent) continue;
+            c.shapes.Clear();
+            world.Log.Error($"{c.GetType().Name} on {c.SceneObject.Path} is {largest:G3} m across, beyond the limit of {MaxColliderExtent:G3} m; it takes no part in physics.", c);
+            return;
+        }
+    }
+
     private void AddCollider(Collider c)
     {
         var jw = Jitter;
@@ -148,6 +169,7 @@ public sealed partial class PhysicsWorld
         var scale = c.Transform.LossyScale;
         c.shapes.Clear();
         c.BuildShapes(c.shapes, scale);
+        DropIfTooLarge(c);
         c.builtScale = scale;
         c.shapeDirty = false;
         if (rb is not null)
@@ -163,8 +185,10 @@ public sealed partial class PhysicsWorld
             body.Tag = c;
             body.MotionType = MotionType.Static;
             c.body = body;
-            if (c.shapes.Count > 0) body.AddShapes(c.shapes, MassInertiaUpdateMode.Preserve);
+            // Placed before its shapes go into the broad phase: shapes added at the origin and moved afterwards pile up
+            // in one spot of the tree first, which makes adding many static colliders quadratic.
             PlaceOwnBody(c);
+            if (c.shapes.Count > 0) body.AddShapes(c.shapes, MassInertiaUpdateMode.Preserve);
         }
         c.transformHandler ??= _ => OnColliderMoved(c);
         c.Transform.WorldChanged += c.transformHandler;
@@ -259,6 +283,7 @@ public sealed partial class PhysicsWorld
         if (c.shapes.Count > 0) body.RemoveShapes(c.shapes, MassInertiaUpdateMode.Preserve);
         c.shapes.Clear();
         c.BuildShapes(c.shapes, scale);
+        DropIfTooLarge(c);
         c.builtScale = scale;
         if (c.shapes.Count > 0) body.AddShapes(c.shapes, MassInertiaUpdateMode.Preserve);
         if (c.attachedBody is not null) body.SetMassInertia(c.attachedBody.Mass);

@@ -60,12 +60,22 @@ public sealed class HttpFormService : IHttpService, IDisposable
         return request;
     }
 
+    private readonly CancellationTokenSource abandon = new();
+
+    /// <summary>
+    /// Ends every transfer still in flight as a failure ("No answer ..."), as if its timeout had come: a run that stops
+    /// waiting must still report each upload that got no answer, and count it.
+    /// </summary>
+    public void AbandonInFlight() => abandon.Cancel();
+
     private async Task TransferAsync(World target, WebRequest request, Uri uri, byte[] body)
     {
         bool succeeded = false;
         int status = 0;
         string error = "", text = "";
-        using var timeout = new CancellationTokenSource(Timeout);
+        var sent = System.Diagnostics.Stopwatch.StartNew();
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(abandon.Token);
+        timeout.CancelAfter(Timeout);
         try
         {
             using var content = new ByteArrayContent(body);
@@ -75,6 +85,11 @@ public sealed class HttpFormService : IHttpService, IDisposable
             text = await ReadAnswerAsync(response, timeout.Token).ConfigureAwait(false);
             succeeded = status is >= 200 and <= 299;
             if (!succeeded) error = ErrorText(status, response, text);
+        }
+        catch (OperationCanceledException) when (abandon.IsCancellationRequested)
+        {
+            succeeded = false;
+            error = "No answer after " + sent.Elapsed.TotalSeconds.ToString("0.#", CultureInfo.InvariantCulture) + " s; the run stopped waiting.";
         }
         catch (OperationCanceledException) when (timeout.IsCancellationRequested)
         {
@@ -119,12 +134,16 @@ public sealed class HttpFormService : IHttpService, IDisposable
     }
 
     /// <summary>The address as it may be logged: a user name and password in it are masked.</summary>
-    internal static string WithoutCredentials(string? url)
+    public static string WithoutCredentials(string? url)
     {
         if (url is null) return "";
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.UserInfo.Length == 0) return url;
         return new UriBuilder(uri) { UserName = "***", Password = "" }.Uri.ToString();
     }
 
-    public void Dispose() => client.Dispose();
+    public void Dispose()
+    {
+        client.Dispose();
+        abandon.Dispose();
+    }
 }

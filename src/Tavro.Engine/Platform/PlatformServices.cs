@@ -49,6 +49,34 @@ public sealed class PlatformServices
     public string ReadAllText(string path) => File.ReadAllText(path, Encoding.UTF8);
 
     /// <summary>
+    /// Removes the temporary files of writes cut short (a kill mid-write) from <paramref name="folder"/>: those last
+    /// written before <paramref name="startedAt"/>, so a write in progress in another running process is left alone.
+    /// Returns how many were removed.
+    /// </summary>
+    public static int RemoveLeftovers(string folder, DateTime startedAt)
+    {
+        int removed = 0;
+        IEnumerable<string> candidates;
+        try { candidates = Directory.EnumerateFiles(folder, TempPrefix + "*.tmp"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return 0; }
+        try
+        {
+            foreach (var path in candidates)
+            {
+                try
+                {
+                    if (File.GetLastWriteTimeUtc(path) >= startedAt.ToUniversalTime()) continue;
+                    File.Delete(path);
+                    removed++;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return removed;
+    }
+
+    /// <summary>
     /// Writes UTF-8 without a byte-order mark through a temporary file in the same folder that is
     /// flushed to disk and then moved over the target, so a crash never leaves a truncated file.
     /// </summary>

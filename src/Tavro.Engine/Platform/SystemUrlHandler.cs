@@ -1,6 +1,5 @@
 using System.ComponentModel;
 using System.Diagnostics;
-using System.Text;
 
 namespace Tavro.Engine.Platform;
 
@@ -11,6 +10,15 @@ namespace Tavro.Engine.Platform;
 public sealed class SystemUrlHandler : IUrlHandler
 {
     private static readonly string[] AllowedSchemes = ["http", "https", "mailto"];
+
+    /// <summary>
+    /// Longer than any link an exhibit carries, short enough for every opener: past the system's limit for one
+    /// argument (128 KiB on Linux) the start fails as if the opener were missing.
+    /// </summary>
+    public const int MaxLength = 8192;
+
+    // A mail link may fill in the message; "attach" and the like would let a scene send the visitor's files.
+    private static readonly string[] MailFields = ["to", "cc", "bcc", "subject", "body"];
 
     private readonly Log log;
     private readonly Action<ProcessStartInfo> start;
@@ -30,7 +38,7 @@ public sealed class SystemUrlHandler : IUrlHandler
     {
         if (!IsOpenable(url, out var reason))
         {
-            log.Warning($"Not opening '{Printable(url)}': {reason}.");
+            log.Warning($"Not opening {PrintableText.Quote(url, MaxShown)}: {reason}.");
             return;
         }
         var info = opener.StartInfo(url);
@@ -41,7 +49,7 @@ public sealed class SystemUrlHandler : IUrlHandler
         }
         catch (Exception e) when (e is Win32Exception or FileNotFoundException or InvalidOperationException)
         {
-            log.Warning($"Cannot open '{url}': the system's URL opener '{opener.FileName}' is missing or failed ({e.Message}).{opener.InstallHint}");
+            log.Warning($"Cannot open {PrintableText.Quote(url, MaxShown)}: the system's URL opener '{opener.FileName}' is missing or failed ({e.Message}).{opener.InstallHint}");
         }
     }
 
@@ -49,10 +57,17 @@ public sealed class SystemUrlHandler : IUrlHandler
     public static bool IsOpenable(string? url, out string reason)
     {
         if (string.IsNullOrWhiteSpace(url)) { reason = "the address is empty"; return false; }
+        if (url.Length > MaxLength) { reason = $"the address is longer than {MaxLength} characters ({url.Length})"; return false; }
         if (url[0] == '-') { reason = "an address may not start with '-'"; return false; }
         foreach (char c in url)
         {
             if (char.IsControl(c)) { reason = "the address contains control characters"; return false; }
+        }
+        // A right-to-left override shows "moc.elpmaxe" for what opens; no real address needs one.
+        if (PrintableText.NeedsEscaping(url))
+        {
+            reason = "the address contains invisible or direction-changing characters";
+            return false;
         }
         int colon = url.IndexOf(':');
         string scheme = colon > 0 ? url[..colon] : "";
@@ -68,24 +83,29 @@ public sealed class SystemUrlHandler : IUrlHandler
         }
         if (uri.Scheme is "http" or "https" && string.IsNullOrEmpty(uri.Host)) { reason = "a web address needs a host"; return false; }
         if (uri.Scheme == "mailto" && url.Length <= "mailto:".Length) { reason = "a mail address needs a recipient"; return false; }
+        if (uri.Scheme == "mailto" && UnknownMailField(url) is { } field)
+        {
+            reason = $"a mail address may fill in only to, cc, bcc, subject and body, not {PrintableText.Quote(field, 40)}";
+            return false;
+        }
         reason = "";
         return true;
     }
 
     private static void StartDetached(ProcessStartInfo info) => Process.Start(info)?.Dispose();
 
-    // Refused texts may hold anything; the log line shows them escaped and short.
-    private static string Printable(string? text)
+    private const int MaxShown = 200;
+
+    private static string? UnknownMailField(string url)
     {
-        if (text is null) return "";
-        const int MaxShown = 200;
-        var sb = new StringBuilder();
-        foreach (char c in text.Length > MaxShown ? text[..MaxShown] : text)
+        int question = url.IndexOf('?');
+        if (question < 0) return null;
+        foreach (var pair in url[(question + 1)..].Split('&', StringSplitOptions.RemoveEmptyEntries))
         {
-            if (char.IsControl(c)) sb.Append($"\\u{(int)c:x4}");
-            else sb.Append(c);
+            int eq = pair.IndexOf('=');
+            string name = Uri.UnescapeDataString(eq < 0 ? pair : pair[..eq]);
+            if (!MailFields.Contains(name, StringComparer.OrdinalIgnoreCase)) return name;
         }
-        if (text.Length > MaxShown) sb.Append('…');
-        return sb.ToString();
+        return null;
     }
 }

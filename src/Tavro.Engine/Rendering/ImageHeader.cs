@@ -7,7 +7,8 @@ public static class ImageHeader
 {
     public static (int Width, int Height) ReadSize(string path)
     {
-        using var s = File.OpenRead(path);
+        // A FIFO would block the open for ever; a picture is read only from a regular file.
+        using var s = Tavro.Engine.Platform.RegularFile.OpenRead(path, Tavro.Engine.Platform.FileKind.Picture);
         Span<byte> head = stackalloc byte[26];
         int n = s.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
         if (n >= 24 && head[0] == 0x89 && head[1] == (byte)'P' && head[2] == (byte)'N' && head[3] == (byte)'G')

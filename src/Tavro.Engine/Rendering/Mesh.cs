@@ -16,7 +16,14 @@ public sealed record Mesh
 
     public static Mesh Of(PrimitiveMesh primitive) => new(primitive, null);
 
-    public static Mesh FromFile(string path) => new(PrimitiveMesh.None, Path.GetFullPath(path));
+    /// <summary>A model file, drawn by the Viewer; refused here when it is not a regular file (a FIFO would hang the window's loading).</summary>
+    public static Mesh FromFile(string path)
+    {
+        var full = Path.GetFullPath(path);
+        if (Platform.RegularFile.WhatElse(full) is { } what)
+            throw new Platform.FileRefusedException($"{full}: a model file must be a regular file, not {what}.");
+        return new(PrimitiveMesh.None, full);
+    }
 
     public override string ToString() => ModelPath ?? Primitive.ToString();
 }

@@ -1,3 +1,5 @@
+using Tavro.Engine.Media;
+
 namespace Tavro.Engine.Rendering;
 
 /// <summary>A texture that something draws into at run time (a video player's frames).</summary>
@@ -16,6 +18,20 @@ public sealed class RenderTexture : Texture
     public override int Width => width;
 
     public override int Height => height;
+
+    /// <summary>The decoded video pictures shown in place of <see cref="Pixels"/> while a video player draws here.</summary>
+    public VideoFrameBuffer? Feed { get; private set; }
+
+    /// <summary>Lets a video player's pictures show here (none: the texture's own pixels again).</summary>
+    internal void AttachFeed(VideoFrameBuffer? feed)
+    {
+        if (ReferenceEquals(Feed, feed)) return;
+        Feed = feed;
+        Version++;
+    }
+
+    /// <summary>A new picture arrived in the feed, so the drawing layer uploads it once.</summary>
+    internal void FeedAdvanced() => Version++;
 
     /// <summary>RGBA8 pixels, rows top to bottom as decoders give them.</summary>
     public ReadOnlySpan<byte> Pixels => pixels;

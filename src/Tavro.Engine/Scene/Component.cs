@@ -20,6 +20,9 @@ public abstract class Component
 
     internal bool IsAttached => owner is not null;
 
+    /// <summary>When the component joined its world's index, for keeping lookups across types in one order.</summary>
+    internal long JoinOrder { get; set; }
+
     internal void Attach(SceneObject target) => owner = target;
 
     /// <summary>Called by the object when it becomes active or inactive in the hierarchy, for engine components that register with a system.</summary>

@@ -3,9 +3,9 @@ namespace Tavro.Engine.Scene;
 /// <summary>Indexes of the world's objects by tag and by name, so that per-frame lookups need no scan.</summary>
 internal sealed class SceneIndex
 {
-    private readonly Dictionary<string, OrderedObjectSet> byTag = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, OrderedObjectSet> byName = new(StringComparer.Ordinal);
-    private readonly OrderedObjectSet all = new();
+    private readonly Dictionary<string, OrderedSet<SceneObject>> byTag = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, OrderedSet<SceneObject>> byName = new(StringComparer.Ordinal);
+    private readonly OrderedSet<SceneObject> all = new();
 
     public IReadOnlyList<SceneObject> All => all.Items;
 
@@ -51,7 +51,7 @@ internal sealed class SceneIndex
         return list;
     }
 
-    private static SceneObject? FirstActive(Dictionary<string, OrderedObjectSet> map, string key)
+    private static SceneObject? FirstActive(Dictionary<string, OrderedSet<SceneObject>> map, string key)
     {
         if (!map.TryGetValue(key, out var bucket)) return null;
         // Slots rather than Items: a per-frame lookup must not pay for closing the holes of a big bucket.
@@ -63,13 +63,13 @@ internal sealed class SceneIndex
         return null;
     }
 
-    private static OrderedObjectSet Bucket(Dictionary<string, OrderedObjectSet> map, string key)
+    private static OrderedSet<SceneObject> Bucket(Dictionary<string, OrderedSet<SceneObject>> map, string key)
     {
-        if (!map.TryGetValue(key, out var bucket)) map[key] = bucket = new OrderedObjectSet();
+        if (!map.TryGetValue(key, out var bucket)) map[key] = bucket = new OrderedSet<SceneObject>();
         return bucket;
     }
 
-    private static void Remove(Dictionary<string, OrderedObjectSet> map, string key, SceneObject o)
+    private static void Remove(Dictionary<string, OrderedSet<SceneObject>> map, string key, SceneObject o)
     {
         if (map.TryGetValue(key, out var bucket) && bucket.Remove(o) && bucket.Count == 0) map.Remove(key);
     }

@@ -103,6 +103,7 @@ public sealed class SceneObject
         components.Add(component);
         if (IsInWorld)
         {
+            World.ComponentsByType.Add(component);
             component.OnAttached();
             World.Lifecycle.OnComponentAdded(component);
         }

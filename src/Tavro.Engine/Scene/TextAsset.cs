@@ -12,7 +12,7 @@ public sealed class TextAsset(string name, string text, string? sourcePath = nul
     public static TextAsset FromFile(string path)
     {
         var full = System.IO.Path.GetFullPath(path);
-        return new TextAsset(System.IO.Path.GetFileNameWithoutExtension(full), File.ReadAllText(full), full);
+        return new TextAsset(System.IO.Path.GetFileNameWithoutExtension(full), Platform.RegularFile.ReadAllText(full, Platform.FileKind.Text), full);
     }
 
     public override string ToString() => Name;

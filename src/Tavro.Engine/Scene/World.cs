@@ -17,8 +17,10 @@ public sealed partial class World
 {
     [ThreadStatic] private static World? current;
 
-    private readonly List<SceneObject> roots = new();
+    // Roots in order with constant-time removal: unloading a scene of many top-level objects stays linear.
+    private readonly OrderedSet<SceneObject> roots = new();
     private readonly List<SceneObject> pendingDestroys = new();
+    private readonly HashSet<SceneObject> pendingDestroySet = new(ReferenceEqualityComparer.Instance);
     private readonly List<Component> pendingComponentDestroys = new();
     private readonly ConcurrentQueue<Action> mainThreadQueue = new();
 
@@ -100,17 +102,22 @@ public sealed partial class World
 
     public ResourceStore Resources { get; }
 
+    /// <summary>The active video players, handed their new pictures in the queued-events step.</summary>
+    public VideoPlayers Videos { get; } = new();
+
     public WorldSingletons Singletons { get; } = new();
 
     /// <summary>The scene file this world was loaded from, if any.</summary>
     public string? ScenePath { get; set; }
 
-    public IReadOnlyList<SceneObject> Roots => roots;
+    public IReadOnlyList<SceneObject> Roots => roots.Items;
 
     /// <summary>Every object in the world, inactive ones included.</summary>
     public IReadOnlyList<SceneObject> Objects => Index.All;
 
     internal SceneIndex Index { get; }
+
+    internal ComponentIndex ComponentsByType { get; } = new();
 
     internal Lifecycle Lifecycle { get; }
 
@@ -173,6 +180,7 @@ public sealed partial class World
     {
         o.IsInWorld = true;
         Index.Add(o);
+        foreach (var c in o.Components) ComponentsByType.Add(c);
         foreach (var c in o.Components) c.OnAttached();
         foreach (var child in o.Transform.Children) Register(child.SceneObject);
     }
@@ -198,7 +206,7 @@ public sealed partial class World
     {
         var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
         if (parts.Length == 0) return null;
-        foreach (var root in roots)
+        foreach (var root in roots.Items)
         {
             if (root.Name != parts[0] || root.IsDestroyed) continue;
             var found = parts.Length == 1 ? root.Transform : root.Transform.Find(string.Join('/', parts, 1, parts.Length - 1));
@@ -220,34 +228,15 @@ public sealed partial class World
     {
         ArgumentNullException.ThrowIfNull(into);
         into.Clear();
-        // Index loops: enumerating through the read-only interfaces would allocate an enumerator per object.
-        var all = Index.All;
-        for (int i = 0; i < all.Count; i++)
-        {
-            var o = all[i];
-            if (!includeInactive && !o.ActiveInHierarchy) continue;
-            var components = o.Components;
-            for (int k = 0; k < components.Count; k++) if (components[k] is T t && !components[k].IsDestroyed) into.Add(t);
-        }
+        ComponentsByType.FindAll(into, includeInactive);
     }
 
-    public T? FindFirst<T>(bool includeInactive = false) where T : class
-    {
-        var all = Index.All;
-        for (int i = 0; i < all.Count; i++)
-        {
-            var o = all[i];
-            if (!includeInactive && !o.ActiveInHierarchy) continue;
-            var components = o.Components;
-            for (int k = 0; k < components.Count; k++) if (components[k] is T t && !components[k].IsDestroyed) return t;
-        }
-        return null;
-    }
+    public T? FindFirst<T>(bool includeInactive = false) where T : class => ComponentsByType.FindFirst<T>(includeInactive);
 
     /// <summary>Removes the object at the end of this frame; until then it is still found.</summary>
     public void Destroy(SceneObject? o)
     {
-        if (o is null || o.IsDestroyed || o.DestroyRequested || pendingDestroys.Contains(o)) return;
+        if (o is null || o.IsDestroyed || o.DestroyRequested || !pendingDestroySet.Add(o)) return;
         pendingDestroys.Add(o);
     }
 
@@ -294,7 +283,8 @@ public sealed partial class World
         Lifecycle.RunUpdates();
         Routines.ResumeAll();
         Physics.Step(deltaTime);
-        Animation.Evaluate(Time.DeltaTime);
+        // Edit mode shows figures in the pose their files give them.
+        if (IsPlaying) Animation.Evaluate(Time.DeltaTime);
         Lifecycle.RunLateUpdates();
         FinishDestroys();
         Lifecycle.Compact();
@@ -309,6 +299,7 @@ public sealed partial class World
             try { action(); }
             catch (Exception e) { Log.Exception(e); }
         }
+        Videos.DeliverFrames();
     }
 
     private void FinishDestroys()
@@ -323,6 +314,7 @@ public sealed partial class World
         {
             var objects = pendingDestroys.ToArray();
             pendingDestroys.Clear();
+            pendingDestroySet.Clear();
             foreach (var o in objects) DestroyNow(o);
         }
     }
@@ -339,6 +331,7 @@ public sealed partial class World
         c.OnActiveChanged(false);
         c.OnRemoved();
         c.IsDestroyed = true;
+        ComponentsByType.Remove(c);
         c.SceneObject.RemoveComponent(c);
     }
 
@@ -364,6 +357,7 @@ public sealed partial class World
             {
                 c.OnRemoved();
                 c.IsDestroyed = true;
+                ComponentsByType.Remove(c);
             }
             Index.Remove(x);
             x.IsDestroyed = true;
@@ -373,7 +367,7 @@ public sealed partial class World
     /// <summary>Destroys everything not kept across loads (before another scene comes in).</summary>
     public void Unload()
     {
-        foreach (var root in roots.ToArray())
+        foreach (var root in roots.Items.ToArray())
         {
             if (!root.KeepAcrossLoads) DestroyNow(root);
         }

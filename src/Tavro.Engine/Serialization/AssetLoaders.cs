@@ -1,3 +1,4 @@
+using Tavro.Engine.Animation;
 using Tavro.Engine.Rendering;
 using Tavro.Engine.Scene;
 
@@ -21,6 +22,8 @@ public sealed class AssetLoaders
         Add<Sprite>(Sprite.FromFile);
         Add<TextAsset>(TextAsset.FromFile);
         Add<Mesh>(Mesh.FromFile);
+        Add<AnimatorController>(AnimatorController.Load);
+        Add<AnimationClip>(AnimationClip.Load);
     }
 
     /// <summary>

@@ -153,6 +153,7 @@ public static class SceneDump
             case double d: w.WriteNumberValue(double.IsFinite(d) ? d : 0); break;
             case int i: w.WriteNumberValue(i); break;
             case long l: w.WriteNumberValue(l); break;
+            case uint u: w.WriteNumberValue(u); break;
             case Enum e: w.WriteStringValue(e.ToString()); break;
             case Vector2 v: Numbers(w, v.X, v.Y); break;
             case Vector3 v: Numbers(w, v.X, v.Y, v.Z); break;

@@ -16,10 +16,15 @@ public sealed partial class SceneLoader
         var calls = new List<BoundCall>();
         foreach (var item in ExpectArray(node, file).Items)
         {
-            var entry = item as SObject ?? throw file.Error(item, $"expected an event entry object, found {item.KindName}");
-            CheckKeys(entry, CallKeys, file);
-            var args = entry["args"] is { } a ? ExpectArray(a, file).Items : [];
-            calls.Add(entry["call"] is { } call ? StaticCall(call, args, owner, file) : InstanceCall(entry, args, owner, file));
+            try
+            {
+                var entry = item as SObject ?? throw file.Error(item, $"expected an event entry object, found {item.KindName}");
+                CheckKeys(entry, CallKeys, file);
+                var args = entry["args"] is { } a ? ExpectArray(a, file).Items : [];
+                calls.Add(entry["call"] is { } call ? StaticCall(call, args, owner, file) : InstanceCall(entry, args, owner, file));
+            }
+            // When collecting problems, one entry that cannot be bound leaves the others in the list.
+            catch (SceneFileException e) when (Problems is not null) { Problems(e); }
         }
         return calls;
     }

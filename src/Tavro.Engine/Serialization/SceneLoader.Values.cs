@@ -16,7 +16,7 @@ public sealed partial class SceneLoader
         var underlying = Nullable.GetUnderlyingType(type);
         if (underlying is not null) return node is SNull ? null : Convert(node, underlying, owner, file);
 
-        if (type == typeof(float)) return (float)ExpectNumber(node, file);
+        if (type == typeof(float)) return ExpectFloat(node, file);
         if (type == typeof(double)) return ExpectNumber(node, file);
         if (type == typeof(int))
         {
@@ -213,10 +213,31 @@ public sealed partial class SceneLoader
         throw file.Error(node, $"unknown {type.Name} '{text}' (expected one of {string.Join(", ", Enum.GetNames(type))})");
     }
 
+    /// <summary>
+    /// Positions, sizes, scales and directions: far beyond any exhibition (a thousand kilometres), far below where the
+    /// physics engine's arithmetic overflows.
+    /// </summary>
+    public const float MaxCoordinate = 1e6f;
+
     private static Vector3 ConvertVector3(SNode node, FileContext file)
     {
         var v = ExpectFloats(node, 3, 3, file);
+        for (int i = 0; i < 3; i++)
+        {
+            if (System.Math.Abs(v[i]) > MaxCoordinate)
+                throw file.Error(((SArray)node).Items[i], $"{Shown(v[i])} is beyond the limit of ±{MaxCoordinate.ToString("0", CultureInfo.InvariantCulture)} for a vector");
+        }
         return new Vector3(v[0], v[1], v[2]);
+    }
+
+    private static string Shown(double v) => v.ToString("G6", CultureInfo.InvariantCulture);
+
+    /// <summary>A number that fits a 32-bit float: 1e39 would silently become infinity.</summary>
+    private static float ExpectFloat(SNode node, FileContext file)
+    {
+        double d = ExpectNumber(node, file);
+        if (System.Math.Abs(d) > float.MaxValue) throw file.Error(node, $"{Shown(d)} is beyond the range of a 32-bit number (about ±3.4e38)");
+        return (float)d;
     }
 
     private static Color ConvertColor(SNode node, FileContext file)
@@ -238,7 +259,7 @@ public sealed partial class SceneLoader
         var result = new float[a.Items.Count];
         for (int i = 0; i < result.Length; i++)
         {
-            result[i] = a.Items[i] is SNumber n ? (float)n.Value : throw file.Error(a.Items[i], $"expected a number, found {a.Items[i].KindName}");
+            result[i] = a.Items[i] is SNumber ? ExpectFloat(a.Items[i], file) : throw file.Error(a.Items[i], $"expected a number, found {a.Items[i].KindName}");
         }
         return result;
     }

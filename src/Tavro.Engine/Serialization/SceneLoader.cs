@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tavro.Engine.Input;
 using Tavro.Engine.Math;
+using Tavro.Engine.Platform;
 using Tavro.Engine.Scene;
 
 namespace Tavro.Engine.Serialization;
@@ -27,12 +28,27 @@ public sealed partial class SceneLoader
 
     public SceneLoader(World world) => this.world = world ?? throw new ArgumentNullException(nameof(world));
 
+    /// <summary>The default of <see cref="MaxObjects"/>: over ten times the largest exhibition we build, far below what fills memory.</summary>
+    public const int DefaultMaxObjects = 250_000;
+
+    /// <summary>How deep templates may include templates: deeper than any author nests, shallow enough for the stack.</summary>
+    public const int MaxTemplateDepth = 32;
+
+    /// <summary>
+    /// How many objects one load may expand to: a few small templates that each use the previous one ten times
+    /// would otherwise build 10^8 objects.
+    /// </summary>
+    public int MaxObjects { get; init; } = DefaultMaxObjects;
+
+    // Objects built by the load in progress, templates' included.
+    private int built;
+
     /// <summary>Loads a scene file; returns its root objects, now in the world.</summary>
     public IReadOnlyList<SceneObject> LoadFile(string path, IProgress<float>? progress = null)
     {
         var full = Path.GetFullPath(path);
         if (!File.Exists(full)) throw new SceneFileException(path, 0, "$", "no such scene file");
-        return Load(ReadFile(full, path), new FileContext(path, full), progress);
+        return Load(ReadFile(full, path, FileKind.Scene), new FileContext(path, full), progress);
     }
 
     /// <summary>Loads scene text as if it were the file <paramref name="fileName"/> (assets resolve beside it).</summary>
@@ -46,6 +62,7 @@ public sealed partial class SceneLoader
     {
         assignments.Clear();
         newRoots.Clear();
+        built = 0;
         try
         {
             progress?.Report(0.1f);
@@ -61,7 +78,7 @@ public sealed partial class SceneLoader
                 foreach (var node in objects.Items) newRoots.AddRange(BuildEntry(node, file));
             }
             progress?.Report(0.5f);
-            for (int i = 0; i < assignments.Count; i++) assignments[i]();
+            RunAssignments();
             progress?.Report(0.9f);
 
             if (gravity is { } gv) world.Physics.Gravity = gv;
@@ -72,10 +89,18 @@ public sealed partial class SceneLoader
             progress?.Report(1f);
             return roots;
         }
+        catch (Exception e) when (e is not SceneFileException and not OutOfMemoryException)
+        {
+            // A fault of ours or of a component met while building is still this file's fault to report, never a crash.
+            throw Unexpected(file, e);
+        }
         finally
         {
             assignments.Clear();
             newRoots.Clear();
+            // The parsed text is not needed once the objects exist (a live reload reads the file again); a loader the
+            // app keeps for the session must not hold a large scene's tree all that time.
+            parsedFiles.Clear();
         }
     }
 
@@ -91,11 +116,15 @@ public sealed partial class SceneLoader
         assignments = new List<Action>();
         try
         {
-            var roots = BuildFileRoots(ReadFile(full, path), file, new SString(path, 0, "$"));
+            var roots = BuildFileRoots(ReadFile(full, path, FileKind.Template), file, new SString(path, 0, "$"));
             var template = roots.Count == 1 ? roots[0] : Group(Path.GetFileNameWithoutExtension(full), roots);
-            for (int i = 0; i < assignments.Count; i++) assignments[i]();
+            RunAssignments();
             templates[full] = template;
             return template;
+        }
+        catch (Exception e) when (e is not SceneFileException and not OutOfMemoryException)
+        {
+            throw Unexpected(file, e);
         }
         finally { assignments = outer; }
     }
@@ -107,14 +136,21 @@ public sealed partial class SceneLoader
         return group;
     }
 
-    private SObject ReadFile(string full, string shown)
+    private static SceneFileException Unexpected(FileContext file, Exception e)
+    {
+        while (e is System.Reflection.TargetInvocationException { InnerException: { } inner }) e = inner;
+        return new(file.Shown, 0, "$", $"the scene could not be built ({e.GetType().Name}: {PrintableText.FirstLine(e.Message, 300)})");
+    }
+
+    private SObject ReadFile(string full, string shown, FileKind kind)
     {
         if (parsedFiles.TryGetValue(full, out var cached)) return cached;
         string text;
-        try { text = File.ReadAllText(full); }
+        // Regular files only, within the kind's size: a FIFO would hang the load and /dev/zero would fill memory.
+        try { text = RegularFile.ReadAllText(full, kind); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new SceneFileException(shown, 0, "$", $"cannot read the file: {e.Message}");
+            throw new SceneFileException(shown, 0, "$", $"cannot read the file: {PrintableText.FirstLine(e.Message, 300)}");
         }
         var parsed = AsSceneObject(SceneJson.Parse(text, shown), shown);
         parsedFiles[full] = parsed;
@@ -147,6 +183,8 @@ public sealed partial class SceneLoader
     {
         if (templateChain.Contains(file.FullPath))
             throw new SceneFileException(file.Shown, usedAt.Line, usedAt.Path, "the template includes itself");
+        if (templateChain.Count >= MaxTemplateDepth)
+            throw new SceneFileException(file.Shown, usedAt.Line, usedAt.Path, $"templates nest deeper than the limit of {MaxTemplateDepth} levels of template depth");
         templateChain.Push(file.FullPath);
         try
         {
@@ -172,16 +210,27 @@ public sealed partial class SceneLoader
     {
         var o = node as SObject ?? throw file.Error(node, $"expected an object, found {node.KindName}");
         CheckKeys(o, ObjectKeys, file);
+        if (++built > MaxObjects)
+            throw file.Error(node, $"the scene expands to more than {MaxObjects} objects, the limit of objects a scene may expand to (are templates using each other many times over?)");
         SceneObject obj;
         if (o["template"] is { } templateNode)
         {
             var relative = ExpectString(templateNode, file);
             var templateFile = file.Resolve(relative);
-            if (!File.Exists(templateFile.FullPath)) throw file.Error(templateNode, $"missing template '{relative}' (no file {templateFile.FullPath})");
-            var roots = BuildFileRoots(ReadFile(templateFile.FullPath, templateFile.Shown), templateFile, templateNode);
-            obj = roots.Count == 1 ? roots[0] : Group(Path.GetFileNameWithoutExtension(templateFile.FullPath), roots);
+            if (!File.Exists(templateFile.FullPath))
+            {
+                // When collecting problems the entry stands as an empty object, so what refers to it still resolves.
+                Fault(file.Error(templateNode, $"missing template '{relative}' (no file {templateFile.FullPath})"));
+                obj = world.CreateDetached("Object");
+            }
+            else
+            {
+                var roots = BuildFileRoots(ReadFile(templateFile.FullPath, templateFile.Shown, FileKind.Template), templateFile, templateNode);
+                obj = roots.Count == 1 ? roots[0] : Group(Path.GetFileNameWithoutExtension(templateFile.FullPath), roots);
+            }
         }
         else obj = world.CreateDetached("Object");
+        RecordSource(obj, file, o);
         ApplyObjectFields(obj, o, file);
         yield return obj;
     }
@@ -220,7 +269,8 @@ public sealed partial class SceneLoader
         if (type is null)
         {
             var similar = world.Components.Similar(typeName);
-            throw file.Error(typeNode, $"unknown component type '{typeName}'" + (similar.Count > 0 ? $" (did you mean {string.Join(", ", similar)}?)" : ""));
+            Fault(file.Error(typeNode, $"unknown component type '{typeName}'" + (similar.Count > 0 ? $" (did you mean {string.Join(", ", similar)}?)" : "")));
+            return;
         }
         // Two entries of one type are two components, as authors expect of ten timers on one object.
         int i = fromTemplate.FindIndex(c => c.GetType() == type);
@@ -231,12 +281,22 @@ public sealed partial class SceneLoader
             fromTemplate.RemoveAt(i);
         }
         else component = obj.AddComponent(type);
+        RecordSource(component, file, c);
         foreach (var (key, value) in c.Members)
         {
             if (key == "type") continue;
-            var member = ComponentMembers.Find(type, key)
-                ?? throw file.Error(value, $"unknown field '{key}' on {typeName}" + Suggest(type, key));
-            if (member.IsRuntimeState) throw file.Error(value, $"'{key}' of {typeName} is run-time state and cannot be set in a scene file");
+            var member = ComponentMembers.Find(type, key);
+            if (member is null)
+            {
+                Fault(file.Error(value, $"unknown field '{key}' on {typeName}" + Suggest(type, key)));
+                continue;
+            }
+            if (member.IsRuntimeState)
+            {
+                Fault(file.Error(value, $"'{key}' of {typeName} is run-time state and cannot be set in a scene file"));
+                continue;
+            }
+            RecordSource(component, key, file, value);
             var target = component;
             assignments.Add(() => Assign(target, member, value, file));
         }
@@ -262,14 +322,19 @@ public sealed partial class SceneLoader
         {
             throw file.Error(value, $"{target.GetType().Name}.{member.Name}: {e.InnerException.Message}");
         }
+        catch (System.Reflection.TargetInvocationException e) when (e.InnerException is { } inner and not OutOfMemoryException)
+        {
+            // A component that fails on a value is a fault of this value's line, not a crash of the app.
+            throw file.Error(value, $"{target.GetType().Name}.{member.Name} could not take the value ({inner.GetType().Name}: {PrintableText.FirstLine(inner.Message, 300)})");
+        }
     }
 
-    private static void CheckKeys(SObject o, string[] allowed, FileContext file)
+    private void CheckKeys(SObject o, string[] allowed, FileContext file)
     {
         foreach (var (key, value) in o.Members)
         {
             if (Array.IndexOf(allowed, key) < 0)
-                throw file.Error(value, $"unknown key '{key}' (expected one of {string.Join(", ", allowed)})");
+                Fault(file.Error(value, $"unknown key '{key}' (expected one of {string.Join(", ", allowed)})"));
         }
     }
 

@@ -62,6 +62,9 @@ public sealed class UiPointer
         bool pressedNow = buttonDown && !wasDown;
         bool releasedNow = !buttonDown && wasDown;
         wasDown = buttonDown;
+        // A pointer resting on what it already hovers, with nothing still to deliver, posts no event that frame
+        // (so a headless run does not wait on it at its end).
+        if (pending.Count == 0 && !pressedNow && !releasedNow && Reachable(target) == Hovered) return;
         pending.Enqueue((target, pressedNow, releasedNow));
         world.Post(deliverNext);
     }
@@ -72,10 +75,13 @@ public sealed class UiPointer
         Deliver(next.Target, next.PressedNow, next.ReleasedNow);
     }
 
+    /// <summary>The element as events can reach it: none without a current event system, or when it is gone or inactive.</summary>
+    private Selectable? Reachable(Selectable? target) =>
+        world.Ui.CurrentEventSystem is null || target is null || target.IsDestroyed || !target.SceneObject.ActiveInHierarchy ? null : target;
+
     private void Deliver(Selectable? target, bool pressedNow, bool releasedNow)
     {
-        if (world.Ui.CurrentEventSystem is null || target is { IsDestroyed: true }) target = null;
-        if (target is not null && !target.SceneObject.ActiveInHierarchy) target = null;
+        target = Reachable(target);
 
         if (Hovered != target)
         {

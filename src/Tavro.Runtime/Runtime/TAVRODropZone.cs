@@ -44,6 +44,9 @@ public sealed class TAVRODropZone : Behaviour
         onAllObjectsAccepted = new EventList(this);
     }
 
+    /// <summary>How many objects have been accepted (run-time state, as <see cref="GetAcceptedObjectCount"/>).</summary>
+    public int AcceptedObjectCount => processedObjects.Count;
+
     /// <summary>Whether the all-accepted event has fired (run-time state).</summary>
     public bool AllObjectsEventInvoked => allObjectsEventInvoked;
 

@@ -1,3 +1,4 @@
+using Tavro.Engine.Media;
 using Tavro.Engine.Serialization;
 
 namespace Tavro.Runtime.Wiring;
@@ -12,5 +13,6 @@ public static class ExhibitionServices
     public static ComponentCatalogue Components() => new(typeof(ExhibitionServices).Assembly);
 
     /// <summary>The asset loaders exhibition scenes use: the engine's built-in ones, and the further kinds registered here.</summary>
-    public static AssetLoaders Assets() => new();
+    public static AssetLoaders Assets() => new AssetLoaders()
+        .Add<VideoClip>(VideoClip.FromFile);
 }

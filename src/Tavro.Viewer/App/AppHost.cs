@@ -1,5 +1,8 @@
 using Tavro.Engine.Input;
+using Tavro.Engine.Media;
+using Tavro.Engine.Media.Vlc;
 using Tavro.Engine.Platform;
+using Tavro.Engine.Rendering;
 using Tavro.Engine.Scene;
 using Tavro.Engine.Serialization;
 using Tavro.Runtime.Wiring;
@@ -21,13 +24,19 @@ public sealed class AppHost : IDisposable
         Console = console ?? throw new ArgumentNullException(nameof(console));
         var platform = new PlatformServices(options.DataPath is null ? null : Path.GetFullPath(options.DataPath));
         var log = new Log();
-        World = new World(WorldOptionsFor(options, log, platform));
+        // Headless runs decode for real too (sizes and positions in the dump), but make no sound.
+        Video = LibVlcBackend.CreateOrFallback(audio: !options.Headless);
+        World = new World(WorldOptionsFor(options, log, platform) with { Media = Video });
         World.Http = new HttpFormService(World);
         World.UrlHandler = UrlHandlers.Create(World, options);
         // XR facts are read at creation, so they are set before any scene comes in.
         World.XR.SetAll(options.Vr);
+        World.Resources.Register(VideoViewerTexture.Name, VideoViewerTexture.Create());
+        if (!options.Headless && Video is LibVlcBackend { Audio: false }) log.Info("No sound device found: videos play without sound.");
         if (options.EchoLog) log.AddSink(e => Console.WriteLine(Format(e)));
         logFile = OpenLogFile(platform, console);
+        int leftovers = PlatformServices.RemoveLeftovers(platform.PersistentDataPath, System.Diagnostics.Process.GetCurrentProcess().StartTime);
+        if (leftovers > 0) log.Info($"Removed {leftovers} temporary file(s) left by a write that was cut short.");
         if (logFile is not null) log.AddSink(e => logFile.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {Format(e)}"));
         Loader = new SceneLoader(World);
     }
@@ -49,6 +58,9 @@ public sealed class AppHost : IDisposable
 
     public World World { get; }
 
+    /// <summary>The video decoding this run chose: libvlc, or none with one warning when it is missing.</summary>
+    public IMediaBackend Video { get; }
+
     public SceneLoader Loader { get; private set; }
 
     /// <summary>The input script that drives this run, if one was given.</summary>
@@ -67,9 +79,16 @@ public sealed class AppHost : IDisposable
     /// <summary>Loads a scene whole or not at all; a bad file raises <see cref="SceneFileException"/> and the world is untouched.</summary>
     public void LoadScene(string path, IProgress<float>? progress = null)
     {
-        Loader.LoadFile(path, progress);
-        ScenePath = path;
+        // Known before the scene comes in: behaviours that start at creation (videos by relative URL) resolve from it.
+        var previous = World.ScenePath;
         World.ScenePath = Path.GetFullPath(path);
+        try { Loader.LoadFile(path, progress); }
+        catch
+        {
+            World.ScenePath = previous;
+            throw;
+        }
+        ScenePath = path;
     }
 
     public void Step(float deltaTime) => World.Step(deltaTime);
@@ -119,7 +138,19 @@ public sealed class AppHost : IDisposable
             Step(frameStep);
             frames++;
         }
-        if (http.InFlight > 0) World.Log.Warning($"Stopped waiting for {http.InFlight} web request(s) after {limit.TotalSeconds:0} s.");
+        if (http.InFlight > 0)
+        {
+            World.Log.Warning($"Stopped waiting for {http.InFlight} web request(s) after {limit.TotalSeconds:0} s.");
+            // Each unanswered upload still ends in its own error line, counted in the summary.
+            http.AbandonInFlight();
+            var settle = System.Diagnostics.Stopwatch.StartNew();
+            while ((http.InFlight > 0 || World.HasQueuedEvents) && settle.Elapsed < TimeSpan.FromSeconds(2))
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(frameStep));
+                Step(frameStep);
+                frames++;
+            }
+        }
         return frames;
     }
 
@@ -145,6 +176,7 @@ public sealed class AppHost : IDisposable
     public void Dispose()
     {
         (World.Http as IDisposable)?.Dispose();
+        (Video as IDisposable)?.Dispose();
         logFile?.Dispose();
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tavro.Engine.Platform;
 
 namespace Tavro.Viewer.App;
 
@@ -8,6 +9,9 @@ public sealed class CommandLine
     public const string HelpText = """
         Usage: tavro [SCENE] [options]
                tavro receive [--port P] [--dir DIR] [--host H]
+               tavro check SCENE... [--json]   list what would go wrong in the scenes at run time
+               tavro new DIR       start an exhibition in DIR from the starter scene
+               tavro docs [FILE]   write the component reference (default docs/components.md)
 
         Opens SCENE (default: the demo exhibition, scenes/demo/museum.json) in a window.
 
@@ -45,6 +49,9 @@ public sealed class CommandLine
     {
         var options = new AppOptions();
         if (args.Count > 0 && args[0] == "receive") return new CommandLine(Verb.Receive, options, args.Skip(1).ToArray());
+        if (args.Count > 0 && args[0] == "check") return new CommandLine(Verb.Check, options, args.Skip(1).ToArray());
+        if (args.Count > 0 && args[0] == "docs") return new CommandLine(Verb.Docs, options, args.Skip(1).ToArray());
+        if (args.Count > 0 && args[0] == "new") return new CommandLine(Verb.New, options, args.Skip(1).ToArray());
         for (int i = 0; i < args.Count; i++)
         {
             var a = args[i];
@@ -57,13 +64,14 @@ public sealed class CommandLine
                 case "--quiet": options.EchoLog = false; break;
                 case "--frames": options.Frames = PositiveInt(a, Value(args, ref i)); break;
                 case "--seed": options.Seed = Int(a, Value(args, ref i)); break;
-                case "--input": options.InputScriptPath = Value(args, ref i); break;
-                case "--dump": options.DumpPath = Value(args, ref i); break;
-                case "--data": options.DataPath = Value(args, ref i); break;
-                case "--screenshot": options.ScreenshotPath = Value(args, ref i); break;
+                case "--input": options.InputScriptPath = Path(a, Value(args, ref i)); break;
+                case "--dump": options.DumpPath = Output(a, Value(args, ref i)); break;
+                case "--data": options.DataPath = Path(a, Value(args, ref i)); break;
+                case "--screenshot": options.ScreenshotPath = Output(a, Value(args, ref i)); break;
                 default:
-                    if (a.StartsWith('-')) throw new UsageException($"unknown option '{a}'");
-                    if (options.ScenePath is not null) throw new UsageException($"more than one scene given ('{options.ScenePath}', '{a}')");
+                    if (a.StartsWith('-')) throw new UsageException($"unknown option {Shown(a)}");
+                    Path("the scene", a);
+                    if (options.ScenePath is not null) throw new UsageException($"more than one scene given ({Shown(options.ScenePath)}, {Shown(a)})");
                     options.ScenePath = a;
                     break;
             }
@@ -79,11 +87,25 @@ public sealed class CommandLine
     }
 
     private static int Int(string option, string text) =>
-        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : throw new UsageException($"{option} needs a whole number, not '{text}'");
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : throw new UsageException($"{option} needs a whole number, not {Shown(text)}");
 
     private static int PositiveInt(string option, string text)
     {
         int n = Int(option, text);
-        return n > 0 ? n : throw new UsageException($"{option} needs a number above 0, not '{text}'");
+        return n > 0 ? n : throw new UsageException($"{option} needs a number above 0, not {Shown(text)}");
     }
+
+    /// <summary>A path given on the command line: an empty one is a mistake (a shell variable that was not set), not "here".</summary>
+    private static string Path(string what, string value) =>
+        value.Trim().Length > 0 ? value : throw new UsageException($"{what} needs a path, not an empty text");
+
+    /// <summary>A file written at the end of the run: checked now, so a long run does not end in a crash.</summary>
+    private static string Output(string option, string value)
+    {
+        Path(option, value);
+        return OutputTarget.Problem(value) is { } problem ? throw new UsageException($"{option} cannot write {Shown(value)}: {problem}") : value;
+    }
+
+    /// <summary>An argument as a message shows it: quoted and with control characters escaped.</summary>
+    private static string Shown(string text) => "'" + PrintableText.Escape(text) + "'";
 }

@@ -27,16 +27,30 @@ public static class HeadlessRun
         int limit = host.Options.Frames ?? (script is null ? DefaultFrames : ScriptFrameLimit);
         if (script is { Script.UsesPointer: true }) RoutePointer(world, script);
         int frames = 0;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         while (frames < limit)
         {
             host.Step(FrameStep);
             frames++;
+            KeepTimeWithVideos(world, clock, frames);
             if (script is not null && host.Options.Frames is null && script.IsFinished) break;
         }
         frames += host.FinishWebRequests(WebRequestGrace, FrameStep);
         if (host.Options.DumpPath is { } dump) Engine.Serialization.SceneDump.WriteFile(world, dump);
         output.WriteLine(Summary(world, frames));
         return 0;
+    }
+
+    /// <summary>
+    /// Videos decode in real time, so while a scene has active video players the run keeps to one frame step of real
+    /// time per frame: the frame clock and the videos' positions then agree. Runs without videos go at full speed.
+    /// </summary>
+    private static void KeepTimeWithVideos(World world, System.Diagnostics.Stopwatch clock, int frames)
+    {
+        if (world.Videos.Count == 0) return;
+        var due = TimeSpan.FromSeconds(frames * (double)FrameStep);
+        var ahead = due - clock.Elapsed;
+        if (ahead > TimeSpan.Zero) Thread.Sleep(ahead);
     }
 
     /// <summary>The screen a headless run's pointer clicks on, as the window's default size.</summary>

@@ -5,4 +5,7 @@ public enum Verb
     Run,
     Help,
     Receive,
+    Check,
+    Docs,
+    New,
 }

@@ -15,7 +15,16 @@ internal static class WindowLauncher
             Load = progress => host.LoadScene(scene, progress),
             Pointer = host.InputScript is { Script.UsesPointer: true } script ? new ScriptPointerSource(script).Attach() : null,
             BeforeFrame = watcher is null ? null : () => watcher.TakeChange() ? host.ReloadScene() : null,
+            Editor = new Tavro.Viewer.Editor.EditorOptions { StartEditing = host.Options.Edit, SetPlaying = playing => SwitchPlaying(host, playing) },
         };
         return WindowApp.Run(host, options);
+    }
+
+    /// <summary>Play starts the scene afresh from its file; stop does too, back in edit mode.</summary>
+    private static string SwitchPlaying(AppHost host, bool playing)
+    {
+        var line = host.ReloadScene(playing);
+        if (host.World.IsPlaying != playing) return line;
+        return playing ? "Playing (F5 stops and returns to editing)" : "Editing (F5 plays)";
     }
 }

@@ -24,6 +24,9 @@ public sealed unsafe class GpuTextures : IDisposable
     /// <summary>A 1x1 white texture for surfaces without one.</summary>
     public Texture2D White { get; }
 
+    /// <summary>Video pictures, uploaded from the decoder's buffer when a render texture has a feed.</summary>
+    public VideoTextures Videos { get; } = new();
+
     /// <summary>How many uploads have happened (first loads and re-uploads).</summary>
     public int Uploads { get; private set; }
 
@@ -99,7 +102,10 @@ public sealed unsafe class GpuTextures : IDisposable
             e = Create(texture);
             return;
         }
-        fixed (byte* p = texture.Pixels) Raylib.UpdateTexture(e.Gpu, p);
+        if (!Videos.TryUpload(texture, e.Gpu))
+        {
+            fixed (byte* p = texture.Pixels) Raylib.UpdateTexture(e.Gpu, p);
+        }
         e = e with { Version = texture.Version };
         Uploads++;
     }

@@ -23,6 +23,7 @@ public sealed unsafe class SceneDrawer : IDisposable
     private readonly Primitives primitives;
     private readonly Raylib_cs.Material surface;
     private readonly Dictionary<string, Model?> models = new(StringComparer.Ordinal);
+    private readonly ModelPoser poser;
     private readonly Dictionary<string, Bounds> modelBounds = new(StringComparer.Ordinal);
     private readonly LightPicker lightPicker = new();
     // Filled again every frame; kept so a frame allocates nothing for them.
@@ -37,6 +38,7 @@ public sealed unsafe class SceneDrawer : IDisposable
     public SceneDrawer(Log log)
     {
         this.log = log;
+        poser = new ModelPoser(log);
         lit = new LitShader();
         if (!lit.IsValid) log.Warning("The lit shader did not compile; surfaces are drawn unlit.");
         primitives = new Primitives();
@@ -130,6 +132,7 @@ public sealed unsafe class SceneDrawer : IDisposable
         if (r.Mesh.ModelPath is { } path)
         {
             if (ModelFor(path) is not { } model) return;
+            poser.Apply(path, model, r.Pose);
             for (int i = 0; i < model.MeshCount; i++)
             {
                 var own = model.Materials[model.MeshMaterial[i]].Maps[(int)MaterialMapIndex.Albedo];
@@ -218,6 +221,7 @@ public sealed unsafe class SceneDrawer : IDisposable
 
     public void Dispose()
     {
+        poser.Dispose();
         foreach (var m in models.Values) if (m is { } model) Raylib.UnloadModel(model);
         models.Clear();
         WorldCanvases.Dispose();

@@ -55,6 +55,8 @@ public sealed class SessionReceiver : IDisposable
             ?? throw new ArgumentException("--host takes an IP address or localhost, not " + PrintableText.Quote(host) + ".", nameof(host));
         string folder = Path.GetFullPath(directory);
         System.IO.Directory.CreateDirectory(folder);
+        // An upload cut off by a kill of an earlier receiver left its hidden temporary file.
+        PlatformServices.RemoveLeftovers(folder, System.Diagnostics.Process.GetCurrentProcess().StartTime);
         var writer = TextWriter.Synchronized(output ?? TextWriter.Null);
         var uploads = new SessionUploads(folder, writer, limits);
 

@@ -44,6 +44,11 @@ public static class WindowApp
             Console.Error.WriteLine(DisplayCheck.NoDisplayMessage("no display (DISPLAY is not set)"));
             return false;
         }
+        if (DisplayCheck.Unreachable() is { } why)
+        {
+            Console.Error.WriteLine(DisplayCheck.NoDisplayMessage(why));
+            return false;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;

@@ -40,4 +40,7 @@ public sealed class WindowOptions
 
     /// <summary>Called after each frame is drawn with the frame's number; for tests and measurements.</summary>
     public Action<WindowFrame>? AfterFrame { get; init; }
+
+    /// <summary>How edit mode starts and switches to play; none starts as the world is (playing or editing) and switches it in place.</summary>
+    public Tavro.Viewer.Editor.EditorOptions? Editor { get; init; }
 }

@@ -7,6 +7,7 @@ using Tavro.Engine.Serialization;
 using Tavro.Engine.UI;
 using Tavro.Viewer.App;
 using Tavro.Viewer.Drawing;
+using Tavro.Viewer.Editor;
 
 namespace Tavro.Viewer.Window;
 
@@ -18,6 +19,7 @@ internal sealed class WindowSession : IDisposable
     private readonly WindowOptions options;
     private readonly SceneDrawer drawer;
     private readonly Hud hud;
+    private readonly EditorView editor;
     private readonly DesktopInput desktop;
     private readonly KeyboardInput keyboard;
     private readonly OpenViewer openViewer = new();
@@ -39,6 +41,7 @@ internal sealed class WindowSession : IDisposable
         this.options = options;
         drawer = new SceneDrawer(world.Log);
         hud = new Hud(drawer.Fonts);
+        editor = new EditorView(world, drawer.Fonts, options.Editor);
         desktop = options.Input ?? new DesktopInput();
         desktop.Attach(world.Log);
         keyboard = new KeyboardInput(desktop);
@@ -84,6 +87,11 @@ internal sealed class WindowSession : IDisposable
         desktop.BeginFrame();
         samples.Clear();
         pointerSource.Read(frame, samples);
+        if (editor.BeginFrame(desktop, samples, screen, deltaTime) is { } switched)
+        {
+            drawer.Preload(world, null);
+            (notice, noticeUntil) = (switched, Raylib.GetTime() + NoticeSeconds);
+        }
         if (world.MainCamera is { } camera) camera.Aspect = screen.X / System.Math.Max(screen.Y, 1f);
         keyboard.Enabled = !paused;
         keyboard.OnlyWindowKeys = openViewer.FindClose(world) is not null;
@@ -91,7 +99,7 @@ internal sealed class WindowSession : IDisposable
         if (!paused)
         {
             // Every press and release in its order, so a click within one frame is still a press and a release.
-            foreach (var s in samples) pointer.UpdateScreen(s.Position, screen, s.Down);
+            if (editor.PassesPointerToWorld) foreach (var s in samples) pointer.UpdateScreen(s.Position, screen, s.Down);
             step(deltaTime);
         }
         HandleAppKeys(wasPaused);
@@ -160,10 +168,12 @@ internal sealed class WindowSession : IDisposable
 
     private void DrawFrame(Vector2 screen, PointerSample sample, bool clicked, double frameSeconds)
     {
-        var camera = world.MainCamera;
+        var camera = editor.ViewCamera ?? world.MainCamera;
         Raylib.ClearBackground((camera?.Background ?? new Tavro.Engine.Math.Color(0.08f, 0.09f, 0.11f)).ToRaylib());
         if (camera is not null) drawer.Draw3D(world, camera);
+        editor.Draw3D(camera);
         drawer.DrawOverlays();
+        editor.DrawOverlay(camera, screen);
         if (camera is null) hud.DrawMessage(screen, "This scene has no main camera.");
         if (notice is not null && Raylib.GetTime() < noticeUntil) hud.DrawNotice(screen, notice);
         if (showHelp) hud.DrawHelp(screen);

@@ -186,3 +186,22 @@ public sealed class AnimatorTests : IDisposable
         Approx.Equal(1f, f.ArmPosition.X, 1e-4f, "still the walking pose");
     }
 }
+
+public sealed class EditModeAnimationTests : IDisposable
+{
+    private readonly AnimationFixture f = new();
+
+    public void Dispose() => f.Dispose();
+
+    [Fact]
+    public void Edit_mode_leaves_figures_in_their_file_pose_and_play_animates_them()
+    {
+        f.Arm.LocalPosition = new System.Numerics.Vector3(0, 3, 0);
+        f.World.SetPlaying(false);
+        f.Play("float Speed 1; step 10");
+        Assert.Equal(new System.Numerics.Vector3(0, 3, 0), f.ArmPosition);
+        f.World.SetPlaying(true);
+        f.Play("step 1");
+        Approx.Equal(1f, f.ArmPosition.X, 1e-4f, "walking once playing");
+    }
+}

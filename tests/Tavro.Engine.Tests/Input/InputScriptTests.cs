@@ -83,6 +83,17 @@ public sealed class InputScriptTests
     [InlineData("move 10 -5", 1, "a screen point cannot be negative")]
     [InlineData("click ten 20", 1, "expected a number, found 'ten'")]
     [InlineData("control vr.left.trigger maybe", 1, "expects on or off")]
+    // Names are exact: a list with commas is not read as flags (A,B was C), a misspelt control is not set silently.
+    [InlineData("hold A,B 1", 1, "unknown key 'A,B'; keys held together are separated by spaces: hold A B 1")]
+    [InlineData("hold LeftShift,W 1", 1, "unknown key 'LeftShift,W'")]
+    [InlineData("press 65", 1, "unknown key '65'")]
+    [InlineData("press A|B", 1, "unknown key 'A|B'")]
+    [InlineData("wait 1\ncontrol vr.lft.trigger on", 2, "unknown control 'vr.lft.trigger'; use one of vr.left.trigger, ")]
+    [InlineData("control VR.LEFT.TRIGGER on", 1, "unknown control 'VR.LEFT.TRIGGER'")]
+    [InlineData("control vr.left.stik 0 1", 1, "unknown control 'vr.left.stik'")]
+    // What the file says is shown escaped: no escape sequence reaches the terminal.
+    [InlineData("press \u001b[2J", 1, "unknown key '\\u001B[2J'")]
+    [InlineData("\u202Ehold W 1", 1, "unknown command '\\u202Ehold'")]
     public void Bad_lines_are_refused_with_the_file_and_line(string text, int line, string problem)
     {
         var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(text, "walk.txt"));

@@ -96,4 +96,37 @@ public sealed class SystemUrlHandlerTests
         Assert.Contains("tavro-test-no-such-opener", warning.Message);
         Assert.EndsWith("Install an opener.", warning.Message);
     }
+
+    [Theory]
+    [InlineData("mailto:a@example.org?attach=/etc/passwd", "a mail address may fill in only to, cc, bcc, subject and body, not \"attach\"")]
+    [InlineData("mailto:a@example.org?subject=Hi&Attachment=x", "not \"Attachment\"")]
+    [InlineData("mailto:a@example.org?%61ttach=x", "not \"attach\"")]
+    [InlineData("https://example.org/\u202Egnp.exe", "the address contains invisible or direction-changing characters")]
+    [InlineData("https://example.org/\u2066x", "the address contains invisible or direction-changing characters")]
+    public void Mail_fields_beyond_the_message_and_direction_overrides_are_refused(string url, string reason)
+    {
+        var (handler, started, log) = Make();
+
+        handler.Open(url);
+
+        Assert.Empty(started);
+        var warning = Assert.Single(log.Entries).Message;
+        Assert.Contains(reason, warning);
+        Assert.False(PrintableText.NeedsEscaping(warning), "the warning shows the address escaped");
+    }
+
+    [Fact]
+    public void A_very_long_address_is_refused_for_its_length_and_shown_cut_short()
+    {
+        var (handler, started, log) = Make();
+        string url = "https://example.org/" + new string('a', 140_000);
+
+        handler.Open(url);
+
+        Assert.Empty(started);
+        var warning = Assert.Single(log.Entries).Message;
+        Assert.EndsWith($"the address is longer than {SystemUrlHandler.MaxLength} characters ({url.Length}).", warning);
+        Assert.True(warning.Length < 400, "the address is not echoed whole");
+        Assert.True(SystemUrlHandler.IsOpenable("mailto:a@example.org?to=b@example.org&cc=c@example.org&bcc=d@example.org&subject=S&body=B", out _));
+    }
 }

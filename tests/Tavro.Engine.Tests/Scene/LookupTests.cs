@@ -101,6 +101,29 @@ public sealed class LookupTests
         Assert.Equal(expected, string.Join(' ', into.Select(p => p.SceneObject.Name)));
     }
 
+    private sealed class OtherProbe : Probe;
+
+    [Fact]
+    public void FindAll_OfABaseType_MergesItsKindsInTheOrderTheyJoinedAndDropsDestroyedOnes()
+    {
+        world.CreateObject("A").AddComponent<Probe>();
+        world.CreateObject("B").AddComponent<OtherProbe>();
+        var c = world.CreateObject("C");
+        c.AddComponent<Probe>();
+        var gone = world.CreateObject("D").AddComponent<OtherProbe>();
+        world.CreateObject("E").AddComponent<OtherProbe>();
+
+        world.Destroy(gone);
+        world.Step(0.02f);
+
+        Assert.Equal("A B C E", string.Join(' ', world.FindAll<Probe>().Select(p => p.SceneObject.Name)));
+        Assert.Equal("B E", string.Join(' ', world.FindAll<OtherProbe>().Select(p => p.SceneObject.Name)));
+        Assert.Equal("A", world.FindFirst<Behaviour>()?.SceneObject.Name);
+        world.Destroy(world.FindByPath("/A"));
+        world.Step(0.02f);
+        Assert.Equal("B", world.FindFirst<Probe>()?.SceneObject.Name);
+    }
+
     // R has children C1 (inactive, probe) and C2 (active), C2 has G (probe). Depth-first, self first.
     [Theory]
     [InlineData("R", false, false, "G")]

@@ -50,7 +50,7 @@ public sealed class CommandLineRunTests : IDisposable
         var objects = root.GetProperty("objects").EnumerateArray().ToList();
         var vrRig = objects.Single(o => o.GetProperty("path").GetString() == "/VR Rig");
         Assert.False(vrRig.GetProperty("activeSelf").GetBoolean());
-        var vrHead = objects.Single(o => o.GetProperty("path").GetString() == "/VR Rig/Head");
+        var vrHead = objects.Single(o => o.GetProperty("path").GetString() == "/VR Rig/Camera Offset/Main Camera");
         Assert.True(vrHead.GetProperty("activeSelf").GetBoolean());
         Assert.False(vrHead.GetProperty("activeInHierarchy").GetBoolean());
         foreach (var key in new[] { "localPosition", "localEuler", "localScale", "position", "euler" })
@@ -85,5 +85,42 @@ public sealed class CommandLineRunTests : IDisposable
         var (code, _, error) = Run(args);
         Assert.Equal(ExitCodes.Usage, code);
         Assert.StartsWith("tavro: ", error);
+    }
+
+    // Empty paths and outputs that cannot be written are refused before the run, not after it (a crash and a .tmp left behind).
+    [Theory]
+    [InlineData(new[] { "" }, "the scene needs a path, not an empty text")]
+    [InlineData(new[] { "--input", "" }, "--input needs a path, not an empty text")]
+    [InlineData(new[] { "--data", " " }, "--data needs a path, not an empty text")]
+    [InlineData(new[] { "--dump", "" }, "--dump needs a path, not an empty text")]
+    [InlineData(new[] { "--dump", "{dir}" }, "--dump cannot write '{dir}': it is a folder, not a regular file")]
+    [InlineData(new[] { "--dump", "{dir}/" }, "--dump cannot write '{dir}/': it names a folder, not a file")]
+    [InlineData(new[] { "--dump", "{dir}/missing/d.json" }, "--dump cannot write '{dir}/missing/d.json': its folder {dir}/missing does not exist")]
+    [InlineData(new[] { "--dump", "/dev/full" }, "--dump cannot write '/dev/full': it is a device, not a regular file")]
+    [InlineData(new[] { "--dump", "/proc/tavro-dump.json" }, "--dump cannot write '/proc/tavro-dump.json': its folder /proc cannot be written")]
+    [InlineData(new[] { "--screenshot", "/dev/null" }, "--screenshot cannot write '/dev/null': it is a device, not a regular file")]
+    [InlineData(new[] { "--bogus\u001b[2J" }, "unknown option '--bogus\\u001B[2J'")]
+    public void Empty_paths_and_unwritable_outputs_are_usage_errors_before_running(string[] args, string message)
+    {
+        var (code, output, error) = Run([Demo, "--headless", "--frames", "1", .. args.Select(a => a.Replace("{dir}", dir))]);
+
+        Assert.Equal(ExitCodes.Usage, code);
+        Assert.StartsWith("tavro: " + message.Replace("{dir}", dir), error);
+        Assert.Empty(output);
+        Assert.Equal([], Directory.GetFiles(dir, "*.tmp", SearchOption.AllDirectories));
+        Assert.True(File.Exists("/dev/full") && (File.GetAttributes("/dev/full") & FileAttributes.Directory) == 0);
+    }
+
+    [Fact]
+    public void A_fifo_as_input_script_is_refused_not_waited_on()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string fifo = Path.Combine(dir, "walk.txt");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [fifo])) mkfifo.WaitForExit();
+
+        var (code, _, error) = Run(Demo, "--headless", "--input", fifo);
+
+        Assert.Equal(ExitCodes.BadScene, code);
+        Assert.Equal($"tavro: {fifo}: an input script must be a regular file, not a FIFO.", error.TrimEnd());
     }
 }

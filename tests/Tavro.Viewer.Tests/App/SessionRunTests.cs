@@ -34,4 +34,27 @@ public sealed class SessionRunTests : IDisposable
         Assert.Contains("info: Upload successful", output.ToString());
         Assert.Contains("errors 0", output.ToString());
     }
+
+    [Fact]
+    public void An_upload_that_never_gets_an_answer_ends_the_run_as_an_upload_failure_counted_in_the_errors()
+    {
+        using var stalled = new Tavro.Runtime.Tests.Session.RawHttpPeer(response: null);
+        var scene = Path.Combine(dir, "stalled.json");
+        File.WriteAllText(scene, $$"""
+            { "objects": [ { "name": "Session", "components": [
+                { "type": "TAVROSaveData", "ID": "RUN", "debug": false, "url": "{{stalled.Url}}" },
+                { "type": "TimedEvent", "Delay": 0.1, "OnElapsed": [
+                    { "target": ".", "component": "TAVROSaveData", "method": "Send", "args": ["row"] } ] } ] } ] }
+            """);
+        using var host = new Tavro.Viewer.App.AppHost(new Tavro.Viewer.App.AppOptions { Headless = true, DataPath = Path.Combine(dir, "data"), EchoLog = false }, TextWriter.Null);
+        host.LoadScene(scene);
+        for (int i = 0; i < 30; i++) host.Step(1 / 60f);
+
+        host.FinishWebRequests(TimeSpan.FromSeconds(0.5), 1 / 60f);
+
+        var failure = Assert.Single(host.World.Log.Entries, e => e.Level == Tavro.Engine.Platform.LogLevel.Error);
+        Assert.Matches(@"^Upload failed: No answer after \d+(\.\d)? s; the run stopped waiting\.$", failure.Message);
+        Assert.Equal(1, host.World.Log.Errors);
+        Assert.Single(Directory.GetFiles(Path.Combine(dir, "data"), "RUN_*.csv"));
+    }
 }

@@ -59,8 +59,13 @@ public sealed class WindowTests(VirtualDisplay display)
         finally { File.Delete(shot); }
     }
 
-    [Fact]
-    public async Task Without_a_display_the_app_says_how_to_run_it_and_exits_non_zero()
+    // No DISPLAY at all; one naming a local server that is not there; one across the network that refuses.
+    [Theory]
+    [InlineData(null, "no display (DISPLAY is not set)")]
+    [InlineData(":987", "the display \":987\" cannot be reached (no X server listens on /tmp/.X11-unix/X987)")]
+    [InlineData("127.0.0.1:987", "the display \"127.0.0.1:987\" cannot be reached (127.0.0.1:6987: ")]
+    [InlineData("nonsense", "DISPLAY is \"nonsense\", not of the form HOST:N")]
+    public async Task Without_a_display_the_app_says_how_to_run_it_and_exits_non_zero(string? display, string why)
     {
         var tavro = typeof(WindowApp).Assembly.Location;
         var start = new ProcessStartInfo("dotnet", [tavro, Scene, "--frames", "1"])
@@ -69,7 +74,8 @@ public sealed class WindowTests(VirtualDisplay display)
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        start.Environment.Remove("DISPLAY");
+        if (display is null) start.Environment.Remove("DISPLAY");
+        else start.Environment["DISPLAY"] = display;
         start.Environment["TAVRO_DATA_DIR"] = Path.Combine(Path.GetTempPath(), $"tavro-nodisplay-{Guid.NewGuid():N}");
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
@@ -79,7 +85,7 @@ public sealed class WindowTests(VirtualDisplay display)
 
         Assert.Equal(WindowApp.NoDisplay, process.ExitCode);
         Assert.Contains("xvfb-run -a", stderr);
-        Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("tavro: cannot open a window"));
+        Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("tavro: cannot open a window: " + why));
     }
 
     // Where the button's centre lands on a 1280 x 720 window, worked out from the camera before the window opens.

@@ -1,26 +1,35 @@
 namespace Tavro.Engine.Scene;
 
 /// <summary>
-/// Objects in the order they were added, with removal in constant time: a removed object leaves a hole that the next
-/// read of the whole list closes in one pass, so unloading N objects costs O(N) instead of O(N²).
+/// Items (scene objects, components) in the order they were added, with removal in constant time: a removed item
+/// leaves a hole that the next read of the whole list closes in one pass, so unloading N objects costs O(N) instead of O(N²).
 /// </summary>
-internal sealed class OrderedObjectSet
+internal sealed class OrderedSet<T> where T : class
 {
-    private readonly List<SceneObject?> slots = new();
-    private readonly Dictionary<SceneObject, int> slotOf = new(ReferenceEqualityComparer.Instance);
-    private readonly List<SceneObject> compact = new();
+    private readonly List<T?> slots = new();
+    private readonly Dictionary<T, int> slotOf = new(ReferenceEqualityComparer.Instance);
+    private readonly List<T> compact = new();
     private bool compactStale;
 
     public int Count => slotOf.Count;
 
-    public void Add(SceneObject o)
+    public bool Contains(T o) => slotOf.ContainsKey(o);
+
+    /// <summary>The position among the live items, or -1.</summary>
+    public int IndexOf(T o)
+    {
+        if (compactStale) CloseHoles();
+        return slotOf.TryGetValue(o, out int slot) ? slot : -1;
+    }
+
+    public void Add(T o)
     {
         if (!slotOf.TryAdd(o, slots.Count)) return;
         slots.Add(o);
         if (!compactStale) compact.Add(o);
     }
 
-    public bool Remove(SceneObject o)
+    public bool Remove(T o)
     {
         if (!slotOf.Remove(o, out int slot)) return false;
         slots[slot] = null;
@@ -33,10 +42,10 @@ internal sealed class OrderedObjectSet
     /// <summary>The i-th slot, null where an object was removed; for scans that stop early and need no copy.</summary>
     public int SlotCount => slots.Count;
 
-    public SceneObject? Slot(int i) => slots[i];
+    public T? Slot(int i) => slots[i];
 
     /// <summary>The live objects in order, holes closed.</summary>
-    public IReadOnlyList<SceneObject> Items
+    public IReadOnlyList<T> Items
     {
         get
         {

@@ -2,7 +2,7 @@ using Tavro.Engine.Scene;
 
 namespace Tavro.Engine.Tests.Scene;
 
-public sealed class OrderedObjectSetTests
+public sealed class OrderedSetTests
 {
     [Theory]
     // ops: +n adds object n, -n removes it, "read" takes the whole list in between
@@ -14,7 +14,7 @@ public sealed class OrderedObjectSetTests
     {
         var world = new World();
         var objects = Enumerable.Range(0, 4).Select(i => world.CreateDetached(i.ToString())).ToArray();
-        var set = new OrderedObjectSet();
+        var set = new OrderedSet<SceneObject>();
         foreach (var op in ops.Split(' '))
         {
             if (op == "read") { _ = set.Items.Count; continue; }
@@ -32,7 +32,7 @@ public sealed class OrderedObjectSetTests
     public void ManyRemovalsWithoutReads_DoNotLeaveTheSlotsGrowing()
     {
         var world = new World();
-        var set = new OrderedObjectSet();
+        var set = new OrderedSet<SceneObject>();
         var keep = world.CreateDetached("keep");
         set.Add(keep);
         for (int i = 0; i < 10_000; i++)
