@@ -54,6 +54,9 @@ public static class UiRaycast
             bool frontOnly = raycaster is GraphicRaycaster { IgnoreReversedGraphics: true } or TrackedDeviceRaycaster { IgnoreReversedGraphics: true };
             if (!canvas.TryRayToCanvas(ray, frontOnly, out var point, out float distance)) continue;
             if (best is { } b && distance >= b.Distance) continue;
+            // A world-space canvas shows (and is hit) only within its own rectangle: the ray crossing its plane
+            // elsewhere needs no walk of its elements.
+            if (!canvas.Bounds.Contains(point)) continue;
             var hit = Topmost(canvas, point, distance);
             if (hit is not null) best = hit;
         }
