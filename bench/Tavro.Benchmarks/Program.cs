@@ -3,7 +3,7 @@ using Tavro.Benchmarks.FrameRate;
 
 namespace Tavro.Benchmarks;
 
-/// <summary>Runs the benchmarks chosen on the command line (BenchmarkDotNet's switcher); "--paired [--msaa] [--rounds N] [scene...]" runs the paired frame-rate comparison instead; "--scale SMALL LARGE" and "--rss SCENE" the scale runs.</summary>
+/// <summary>Runs the benchmarks chosen on the command line (BenchmarkDotNet's switcher); "--paired [--msaa] [--rounds N] [scene...]" runs the paired frame-rate comparison instead; "--vr-paired" the VR rig against the desktop rig; "--scale SMALL LARGE" and "--rss SCENE" the scale runs.</summary>
 public static class Program
 {
     public static void Main(string[] args)
@@ -17,14 +17,19 @@ public static class Program
             foreach (var scene in scenes.Length > 0 ? scenes : ["museum", "window-test"]) PairedFrameRun.Run(scene, msaa);
             return;
         }
+        if (args.Length == 1 && args[0] == "--vr-paired")
+        {
+            VrRigPairedRun.Run();
+            return;
+        }
+        if (args.Length == 1 && args[0] == "--video-room")
+        {
+            VideoRoomFrameRun.Run();
+            return;
+        }
         if (args.Length == 3 && args[0] == "--scale")
         {
             ScaleFrameRun.Run(args[1], args[2]);
-            return;
-        }
-        if (args.Length >= 1 && args[0] == "--startup")
-        {
-            StartupRun.Run(args.Length > 1 ? args[1] : "scenes/demo/museum.json");
             return;
         }
         if (args.Length == 2 && args[0] == "--retained")

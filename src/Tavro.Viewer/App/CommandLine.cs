@@ -19,14 +19,14 @@ public sealed class CommandLine
           --headless          run without a window at a fixed step of 1/60 s and print a summary line
           --frames N          stop after N frames
           --vr                start with the simulated VR headset
-          --edit              edit mode: not playing, markers drawn
+          --edit              edit mode: editor camera, hierarchy, inspector and markers; live reload; F5 plays
           --input FILE        play an input script (see docs/input-scripts.md)
           --dump FILE         write the scene's state after the last frame as JSON
           --screenshot FILE   write a PNG of the window after the last frame (with --frames) and exit
           --fixed-step        in a window, step the world by 1/60 s a frame (default: the real frame time)
           --ui-scale S        text size of overlays, toasts and viewers, 0.5 to 3 (default: the one last
                               chosen with Ctrl + / Ctrl - in the window, else 1)
-          --seed N            seed for random numbers
+          --seed N            seed for random numbers (default: drawn from the operating system)
           --data DIR          the data folder for session copies, the log and screenshots
                               (default: $TAVRO_DATA_DIR, else $XDG_DATA_HOME/tavro, else ~/.local/share/tavro)
           --quiet             do not echo log lines to the console

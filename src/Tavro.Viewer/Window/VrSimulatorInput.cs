@@ -29,6 +29,8 @@ public sealed class VrSimulatorInput : IInputSource
     private bool restKnown;
     private bool engaged;
     private int ignoreMouseFrames;
+    private Vector2 nudge;
+    private bool skipFirstMotion;
 
     public VrSimulatorInput(DesktopInput desktop, World world, SimulatedXRDevice? device = null)
     {
@@ -45,8 +47,18 @@ public sealed class VrSimulatorInput : IInputSource
     /// <summary>False while the pause menu is open: nothing is pressed and the mouse looks nowhere.</summary>
     public bool Enabled { get; set; } = true;
 
-    /// <summary>The next frames' mouse movement is not a look (the window just captured the cursor, which jumps).</summary>
-    public void IgnoreMouse(int frames) => ignoreMouseFrames = System.Math.Max(ignoreMouseFrames, frames);
+    /// <summary>Mouse movement in pixels added to the next poll's, as if the mouse had moved (tests without a window).</summary>
+    internal void Nudge(Vector2 pixels) => nudge += pixels;
+
+    /// <summary>
+    /// The next frames' mouse movement, and the first movement after them, is not a look: the window just captured the
+    /// cursor, and the pointer's first report then jumps from wherever it was.
+    /// </summary>
+    public void IgnoreMouse(int frames)
+    {
+        ignoreMouseFrames = System.Math.Max(ignoreMouseFrames, frames);
+        skipFirstMotion = true;
+    }
 
     /// <summary>The keys and buttons, for the on-screen legend.</summary>
     public static readonly IReadOnlyList<(string Keys, string Action)> Legend =
@@ -79,10 +91,16 @@ public sealed class VrSimulatorInput : IInputSource
         if (desktop.WasKeyPressed(KeyboardKey.Two)) Select(TrackedDevice.RightController);
         if (desktop.WasKeyPressed(KeyboardKey.H)) { Selected = TrackedDevice.Head; left.Follows = right.Follows = true; }
 
-        var delta = desktop.MouseDelta * DegreesPerPixel;
+        var delta = (desktop.MouseDelta + nudge) * DegreesPerPixel;
+        nudge = Vector2.Zero;
         if (ignoreMouseFrames > 0)
         {
             ignoreMouseFrames--;
+            delta = Vector2.Zero;
+        }
+        else if (skipFirstMotion && delta != Vector2.Zero)
+        {
+            skipFirstMotion = false;
             delta = Vector2.Zero;
         }
         if (delta != Vector2.Zero)

@@ -44,6 +44,9 @@ internal sealed class WindowSession : IDisposable
     private const double NoticeSeconds = 4;
     private const double ToastSeconds = 1.6;
 
+    /// <summary>What draws the frames (its texture and upload counts, for measurements).</summary>
+    internal SceneDrawer Drawer => drawer;
+
     public WindowSession(World world, Action<float> step, WindowOptions options)
     {
         this.world = world;
