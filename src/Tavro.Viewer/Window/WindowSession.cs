@@ -18,9 +18,6 @@ internal sealed class WindowSession : IDisposable
     private readonly Action<float> step;
     private readonly WindowOptions options;
     private readonly SceneDrawer drawer;
-
-    /// <summary>The drawer (for measurements: how often shadow maps were drawn).</summary>
-    internal SceneDrawer Drawer => drawer;
     private readonly Hud hud;
     private readonly EditorView editor;
     private readonly DesktopInput desktop;
