@@ -13,9 +13,9 @@ public static class Program
             foreach (var scene in args.Length > 1 ? args[1..] : ["museum", "window-test"]) PairedFrameRun.Run(scene);
             return;
         }
-        if (args.Length == 1 && args[0] == "--video-room")
+        if (args.Length >= 1 && args[0] == "--video-room")
         {
-            VideoRoomFrameRun.Run();
+            VideoRoomFrameRun.Run(captions: !args.Contains("--no-captions"));
             return;
         }
         if (args.Length == 3 && args[0] == "--scale")
