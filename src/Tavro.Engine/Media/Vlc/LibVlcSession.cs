@@ -232,7 +232,12 @@ internal sealed class LibVlcSession : IVideoSession
         if (player is null || disposed) return;
         prepareTimer.Change(Timeout.Infinite, Timeout.Infinite);
         if (!wantPlaying) player.SetPause(true);
-        else player.Mute = false;
+        else
+        {
+            player.Mute = false;
+            // Asked to play while preparing: the clock starts with the first picture, not with the request.
+            Reanchor(0, run: true);
+        }
         double fps = player.Fps;
         long ms = player.Length > 0 ? player.Length : media?.Duration ?? 0;
         var info = new VideoInfo(nativeWidth, nativeHeight, fps > 0 ? fps : 0, ms > 0 ? ms / 1000.0 : 0);
