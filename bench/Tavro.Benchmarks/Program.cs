@@ -18,6 +18,11 @@ public static class Program
             ScaleFrameRun.Run(args[1], args[2]);
             return;
         }
+        if (args.Length >= 1 && args[0] == "--startup")
+        {
+            StartupRun.Run(args.Length > 1 ? args[1] : "scenes/demo/museum.json");
+            return;
+        }
         if (args.Length == 2 && args[0] == "--retained")
         {
             RetainedAfterLoad.Run(args[1]);

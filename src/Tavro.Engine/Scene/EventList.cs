@@ -40,6 +40,9 @@ public sealed class EventList
     /// <summary>Calls each bound call and then each listener in order; one failing call is logged and the rest still run.</summary>
     public void Invoke()
     {
+        // Static operations a scene binds ("TAVROPlayer.Teleport") act on the world of the list's owner, also when a
+        // click arrives between frames.
+        using var scope = Owner.IsAttached ? Owner.SceneObject.World.Enter() : default;
         // Copies keep a callback that edits the list from changing this invocation.
         if (bound.Count > 0)
         {

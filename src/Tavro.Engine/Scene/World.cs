@@ -57,13 +57,25 @@ public sealed partial class World
     {
         var previous = current;
         current = this;
-        return new CurrentScope(previous);
+        return new CurrentScope(previous, entered: true);
     }
 
-    /// <summary>Ends an <see cref="Enter"/>: the world current before it is current again.</summary>
-    public readonly struct CurrentScope(World? previous) : IDisposable
+    /// <summary>Ends an <see cref="Enter"/>: the world current before it is current again. A default scope ends nothing.</summary>
+    public readonly struct CurrentScope : IDisposable
     {
-        public void Dispose() => current = previous;
+        private readonly World? previous;
+        private readonly bool entered;
+
+        internal CurrentScope(World? previous, bool entered)
+        {
+            this.previous = previous;
+            this.entered = entered;
+        }
+
+        public void Dispose()
+        {
+            if (entered) current = previous;
+        }
     }
 
     /// <summary>False in edit mode: only behaviours marked to run in edit mode get moments.</summary>

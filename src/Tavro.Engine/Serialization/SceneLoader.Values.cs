@@ -84,7 +84,10 @@ public sealed partial class SceneLoader
                 property.SetValue(value, Convert(member, property.PropertyType, owner, file));
                 continue;
             }
-            throw file.Error(member, $"unknown field '{key}' on {type.Name}");
+            var names = type.GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance).Where(f => !f.IsInitOnly && !f.IsLiteral).Select(f => f.Name)
+                .Concat(type.GetProperties(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance).Where(p => p.SetMethod is { IsPublic: true }).Select(p => p.Name));
+            var near = NearestNames.Of(key, names);
+            throw file.Error(member, $"unknown field '{key}' on {type.Name}" + (near.Count == 0 ? "" : $" (did you mean {string.Join(" or ", near.Select(n => $"'{n}'"))}?)"));
         }
         return value;
     }

@@ -51,7 +51,7 @@ public sealed class UiPointer
     /// <summary>An XR controller's ray: reaches world-space canvases that carry a <see cref="TrackedDeviceRaycaster"/>, up to <paramref name="maxDistance"/>.</summary>
     public void UpdateRay(Ray ray, bool buttonDown, float maxDistance = float.PositiveInfinity)
     {
-        var hit = UiRaycast.World<TrackedDeviceRaycaster>(world, ray);
+        var hit = UiRaycast.World<TrackedDeviceRaycaster>(world, ray, maxDistance);
         Route(hit is { } h && h.Distance <= maxDistance ? hit : null, buttonDown);
     }
 

@@ -40,7 +40,7 @@ public static class UiRaycast
     /// The nearest world-space graphic a ray meets, on canvases carrying a <typeparamref name="TRaycaster"/>
     /// (<see cref="GraphicRaycaster"/> for the mouse, <see cref="TrackedDeviceRaycaster"/> for XR controllers).
     /// </summary>
-    public static UiHit? World<TRaycaster>(World world, Ray ray) where TRaycaster : Component
+    public static UiHit? World<TRaycaster>(World world, Ray ray, float maxDistance = float.PositiveInfinity) where TRaycaster : Component
     {
         ArgumentNullException.ThrowIfNull(world);
         UiHit? best = null;
@@ -51,13 +51,27 @@ public static class UiRaycast
             if (canvas.RenderMode != CanvasRenderMode.WorldSpace || !canvas.IsRoot) continue;
             var raycaster = canvas.GetComponent<TRaycaster>();
             if (raycaster is null) continue;
+            // A controller's ray has a reach: a canvas wholly beyond it is not looked at further.
+            if (float.IsFinite(maxDistance) && Vector3.Distance(ray.Origin, canvas.Transform.Position) - WorldRadius(canvas) > maxDistance) continue;
             bool frontOnly = raycaster is GraphicRaycaster { IgnoreReversedGraphics: true } or TrackedDeviceRaycaster { IgnoreReversedGraphics: true };
             if (!canvas.TryRayToCanvas(ray, frontOnly, out var point, out float distance)) continue;
             if (best is { } b && distance >= b.Distance) continue;
+            // A world-space canvas shows (and is hit) only within its own rectangle: the ray crossing its plane
+            // elsewhere needs no walk of its elements.
+            if (!canvas.Bounds.Contains(point)) continue;
             var hit = Topmost(canvas, point, distance);
             if (hit is not null) best = hit;
         }
         return best;
+    }
+
+    /// <summary>How far from its position a world-space canvas's rectangle reaches, in metres.</summary>
+    private static float WorldRadius(Canvas canvas)
+    {
+        var r = canvas.Bounds;
+        var far = Vector2.Max(Vector2.Abs(r.Min), Vector2.Abs(r.Max));
+        var s = Vector3.Abs(canvas.Transform.LossyScale);
+        return far.Length() * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
     }
 
     /// <summary>The graphic drawn last (on top) whose rectangle holds the canvas point.</summary>

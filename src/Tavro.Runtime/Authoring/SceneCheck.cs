@@ -43,6 +43,7 @@ public sealed partial class SceneCheck
         check.CheckTriggerColliders();
         check.CheckVideoPlayers();
         check.CheckVideoFiles();
+        check.CheckSceneData();
         check.CheckReferences();
         check.CheckTextures();
         check.CheckInteractionKeys();
@@ -154,6 +155,29 @@ public sealed partial class SceneCheck
             var resolved = Tavro.Engine.Media.VideoPlayer.ResolveUrl(url, world.ScenePath);
             if (Uri.TryCreate(resolved, UriKind.Absolute, out var uri) && uri.IsFile && !File.Exists(uri.LocalPath))
                 Report(b, $"missing video '{url}' (no file {uri.LocalPath})", "media", "videoURL");
+        }
+    }
+
+    /// <summary>A scene-data marker whose export is not where its path says, or does not parse: the editor shows no boxes.</summary>
+    private void CheckSceneData()
+    {
+        foreach (var b in Behaviours(nameof(TAVROSpatialSceneDataGizmos)))
+        {
+            var g = (TAVROSpatialSceneDataGizmos)b;
+            if (g.sceneDataJson is null && !string.IsNullOrEmpty(g.sceneDataFilePath) && g.GetJsonText().Length == 0 && g.ResolvedPath() is { } path && !File.Exists(path))
+            {
+                Report(b, $"missing scene-data file '{g.sceneDataFilePath}' (no file {Path.GetFullPath(path)})", "media", nameof(g.sceneDataFilePath));
+                continue;
+            }
+            int before = world.Log.Entries.Count;
+            try { g.RefreshIfNeeded(force: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Report(b, $"cannot read the scene-data file '{g.sceneDataFilePath}': {e.Message}", "media", nameof(g.sceneDataFilePath));
+                continue;
+            }
+            foreach (var e in world.Log.Entries.Skip(before).Where(e => e.Level == LogLevel.Warning))
+                Report(b, e.Message.Replace('\n', ' ').TrimEnd(), "media", g.sceneDataJson is null ? nameof(g.sceneDataFilePath) : nameof(g.sceneDataJson));
         }
     }
 

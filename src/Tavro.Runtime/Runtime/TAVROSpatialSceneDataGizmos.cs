@@ -73,7 +73,7 @@ public sealed partial class TAVROSpatialSceneDataGizmos : Behaviour
         return World.Platform.ReadAllText(path);
     }
 
-    private string? ResolvedPath()
+    internal string? ResolvedPath()
     {
         if (string.IsNullOrEmpty(sceneDataFilePath)) return null;
         if (Path.IsPathRooted(sceneDataFilePath) || World.ScenePath is not { } scene) return sceneDataFilePath;

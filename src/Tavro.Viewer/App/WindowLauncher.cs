@@ -8,8 +8,12 @@ internal static class WindowLauncher
     public static int Run(AppHost host, string scene, TextWriter error)
     {
         using var watcher = host.Options.Edit ? new SceneWatcher(scene) : null;
+        var desktop = new DesktopInput();
+        // With --vr the keyboard and mouse drive the simulated headset too.
+        if (host.Options.Vr) host.World.Input.AddSource(new VrSimulatorInput(desktop, host.World));
         var options = new WindowOptions
         {
+            Input = desktop,
             ScreenshotPath = host.Options.ScreenshotPath,
             Frames = host.Options.Frames,
             Load = progress => host.LoadScene(scene, progress),

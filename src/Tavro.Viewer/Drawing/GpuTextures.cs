@@ -50,6 +50,77 @@ public sealed unsafe class GpuTextures : IDisposable
         return e.Gpu;
     }
 
+    /// <summary>
+    /// Loads many picture files at once: decoded on worker threads, uploaded here (the GL context's thread) as each is
+    /// ready, so start-up is not one decode after another. <paramref name="uploaded"/> is told once per texture done.
+    /// </summary>
+    public void LoadAll(IReadOnlyList<EngineTexture> textures, Action? uploaded = null)
+    {
+        var files = new List<EngineTexture2D>();
+        var seen = new HashSet<EngineTexture>(ReferenceEqualityComparer.Instance);
+        foreach (var t in textures)
+        {
+            if (!seen.Add(t) || entries.ContainsKey(t)) { uploaded?.Invoke(); continue; }
+            if (t is EngineTexture2D { SourcePath: not null } file) files.Add(file);
+            else { Get(t); uploaded?.Invoke(); }
+        }
+        if (files.Count == 0) return;
+        // A few decoded pictures wait at a time, so a large exhibition does not hold every picture's pixels at once.
+        int workers = System.Math.Clamp(Environment.ProcessorCount - 1, 1, 8);
+        using var ready = new System.Collections.Concurrent.BlockingCollection<(EngineTexture2D Texture, Image Image)>(workers * 2);
+        using var stop = new CancellationTokenSource();
+        var decoding = Task.Run(() =>
+        {
+            try
+            {
+                Parallel.ForEach(files, new ParallelOptions { MaxDegreeOfParallelism = workers, CancellationToken = stop.Token }, t =>
+                {
+                    var image = File.Exists(t.SourcePath) ? Raylib.LoadImage(t.SourcePath!) : default;
+                    try { ready.Add((t, image), stop.Token); }
+                    catch (OperationCanceledException) { if (image.Data != null) Raylib.UnloadImage(image); throw; }
+                });
+            }
+            catch (OperationCanceledException) { }
+            finally { ready.CompleteAdding(); }
+        });
+        try
+        {
+            foreach (var (texture, image) in ready.GetConsumingEnumerable())
+            {
+                entries[texture] = Upload(texture, image);
+                uploaded?.Invoke();
+            }
+        }
+        finally
+        {
+            // A failed upload (or progress report) stops the decoders; what they already decoded is freed.
+            stop.Cancel();
+            decoding.GetAwaiter().GetResult();
+            while (ready.TryTake(out var left)) if (left.Image.Data != null) Raylib.UnloadImage(left.Image);
+        }
+    }
+
+    private Entry Upload(EngineTexture2D texture, Image image)
+    {
+        var gpu = image.Data != null ? Raylib.LoadTextureFromImage(image) : default;
+        if (image.Data != null) Raylib.UnloadImage(image);
+        if (!Raylib.IsTextureValid(gpu))
+        {
+            if (reported.Add(texture.SourcePath!)) log.Warning($"Could not load the picture '{texture.SourcePath}'; drawing it white.");
+            return new Entry(White, texture.Version, Owned: false);
+        }
+        return Finish(gpu, texture);
+    }
+
+    private Entry Finish(Texture2D gpu, EngineTexture2D texture)
+    {
+        Raylib.GenTextureMipmaps(ref gpu);
+        Raylib.SetTextureFilter(gpu, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(gpu, TextureWrap.Repeat);
+        Uploads++;
+        return new Entry(gpu, texture.Version, Owned: true);
+    }
+
     private Entry Load(EngineTexture2D texture)
     {
         Texture2D gpu;
@@ -75,11 +146,7 @@ public sealed unsafe class GpuTextures : IDisposable
             }
         }
         else return new Entry(White, texture.Version, Owned: false);
-        Raylib.GenTextureMipmaps(ref gpu);
-        Raylib.SetTextureFilter(gpu, TextureFilter.Trilinear);
-        Raylib.SetTextureWrap(gpu, TextureWrap.Repeat);
-        Uploads++;
-        return new Entry(gpu, texture.Version, Owned: true);
+        return Finish(gpu, texture);
     }
 
     private Entry Create(EngineRenderTexture texture)

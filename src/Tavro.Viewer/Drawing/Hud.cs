@@ -15,6 +15,7 @@ public sealed class Hud(Fonts fonts)
         ("Mouse click", "press buttons, open pictures"),
         ("F1", "show or hide this help"),
         ("F3", "frame rate and frame time"),
+        ("F4 / F5", "editor markers / switch between editing and playing"),
         ("F11", "full screen"),
         ("F12", "screenshot"),
         ("Esc", "close a picture or video viewer; else the pause menu"),

@@ -72,11 +72,7 @@ public sealed unsafe class SceneDrawer : IDisposable
             if (r.Mesh.ModelPath is { } path) ModelFor(path);
             progress?.Report(++done / (float)System.Math.Max(total, 1));
         }
-        foreach (var t in pictures)
-        {
-            Textures.Get(t);
-            progress?.Report(++done / (float)System.Math.Max(total, 1));
-        }
+        Textures.LoadAll(pictures, () => progress?.Report(++done / (float)System.Math.Max(total, 1)));
     }
 
     /// <summary>

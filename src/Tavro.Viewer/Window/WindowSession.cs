@@ -27,6 +27,7 @@ internal sealed class WindowSession : IDisposable
     private readonly IPointerSource pointerSource;
     private readonly UiPointer pointer;
     private readonly ITextMeasurer previousMeasurer;
+    private readonly VrWindow? vr;
     private bool showHelp, showStats, paused, quit, screenshotRequested;
     private bool wasDown;
     private string? notice;
@@ -51,6 +52,7 @@ internal sealed class WindowSession : IDisposable
         previousMeasurer = world.Ui.TextMeasurer;
         world.Ui.TextMeasurer = drawer.Fonts;
         world.Input.AddSource(keyboard);
+        vr = VrWindow.For(world);
     }
 
     /// <summary>Runs frames until the window closes, the visitor quits or the frame count is reached.</summary>
@@ -96,10 +98,12 @@ internal sealed class WindowSession : IDisposable
         keyboard.Enabled = !paused;
         keyboard.OnlyWindowKeys = openViewer.FindClose(world) is not null;
         bool wasPaused = paused;
+        vr?.BeforeStep(paused);
         if (!paused)
         {
             // Every press and release in its order, so a click within one frame is still a press and a release.
-            if (editor.PassesPointerToWorld) foreach (var s in samples) pointer.UpdateScreen(s.Position, screen, s.Down);
+            // In VR the mouse looks around; the controllers' rays point (a script's pointer still points).
+            if (editor.PassesPointerToWorld && (vr is null || options.Pointer is not null)) foreach (var s in samples) pointer.UpdateScreen(s.Position, screen, s.Down);
             step(deltaTime);
         }
         HandleAppKeys(wasPaused);
@@ -171,12 +175,14 @@ internal sealed class WindowSession : IDisposable
         var camera = editor.ViewCamera ?? world.MainCamera;
         Raylib.ClearBackground((camera?.Background ?? new Tavro.Engine.Math.Color(0.08f, 0.09f, 0.11f)).ToRaylib());
         if (camera is not null) drawer.Draw3D(world, camera);
+        if (camera is not null) vr?.DrawWorld(world, camera);
         editor.Draw3D(camera);
         drawer.DrawOverlays();
         editor.DrawOverlay(camera, screen);
         if (camera is null) hud.DrawMessage(screen, "This scene has no main camera.");
         if (notice is not null && Raylib.GetTime() < noticeUntil) hud.DrawNotice(screen, notice);
-        if (showHelp) hud.DrawHelp(screen);
+        if (showHelp && vr is null) hud.DrawHelp(screen);
+        vr?.DrawHud(drawer.Fonts, screen, showHelp);
         if (showStats) hud.DrawStats(screen, frameSeconds);
         if (paused)
         {
@@ -233,6 +239,7 @@ internal sealed class WindowSession : IDisposable
     public void Dispose()
     {
         world.Input.RemoveSource(keyboard);
+        vr?.Release();
         desktop.Detach();
         world.Ui.TextMeasurer = previousMeasurer;
         drawer.Dispose();

@@ -57,6 +57,10 @@ public sealed class LoaderProbe : Behaviour
 
     public static void Bump(int by) => StaticCalls += by;
 
+    [ThreadStatic] public static World? CurrentSeen;
+
+    public static void SeeCurrent() => CurrentSeen = World.Current;
+
     protected internal override void OnCreate() => createdSawTarget = target is not null;
 }
 

@@ -175,7 +175,7 @@ public sealed class SceneLoaderTests : IDisposable
         { """{ "objects": [ {}, { "name": "A", "my key": 1 } ] }""", 1, "$.objects[1][\"my key\"]", "unknown key 'my key'" },
         { """[ { "name": "A" } ]""", 1, "$", "a scene file is an object" },
         { """{ "objects": [ { "components": [ { "type": "Camera", "Aspect": 2 } ] } ] }""", 1, "$.objects[0].components[0].Aspect", "run-time state" },
-        { """{ "objects": [ { "components": [ { "type": "LoaderProbe", "views": [ { "nmae": "x" } ] } ] } ] }""", 1, "$.objects[0].components[0].views[0].nmae", "unknown field 'nmae' on ProbeView" },
+        { """{ "objects": [ { "components": [ { "type": "LoaderProbe", "views": [ { "nmae": "x" } ] } ] } ] }""", 1, "$.objects[0].components[0].views[0].nmae", "unknown field 'nmae' on ProbeView (did you mean 'name'?)" },
         { """{ "objects": [ { "components": [ { "type": "LoaderProbe", "view": { "offset": 1 } } ] } ] }""", 1, "$.objects[0].components[0].view.offset", "expected a list of 3 numbers, found a number" },
         { """{ "objects": [ { "components": [ { "type": "MeshRenderer", "Mesh": "Blob" } ] } ] }""", 1, "$.objects[0].components[0].Mesh", "unknown mesh 'Blob'" },
         { """{ "objects": [ { "components": [ { "type": "MeshRenderer", "SharedMaterial": { "Colour": "#fff" } } ] } ] }""", 1, "$.objects[0].components[0].SharedMaterial.Colour", "unknown material property 'Colour'" },

@@ -194,6 +194,28 @@ public sealed class SimulatedHeadsetTests
     }
 
     [Fact]
+    public void A_panel_beyond_the_rays_reach_is_not_hit()
+    {
+        var world = new World();
+        world.CreateObject("EventSystem VR").AddComponent<EventSystem>();
+        var (_, button) = Panel(world, "Tracked", z: 5f, tracked: true);
+        var hand = world.CreateObject("Right Controller");
+        hand.Transform.Position = new Vector3(0, 1.5f, 0);
+        var ray = hand.AddComponent<XRRayPointer>();
+        ray.MaxDistance = 4.5f;
+        world.Step(Dt);
+        world.Step(Dt);
+        Assert.Null(ray.UiHit);
+        Assert.Null(ray.HitPoint);
+        Assert.Equal(4.5f, ray.RayLength);
+        Assert.False(button.IsHovered);
+        ray.MaxDistance = 5.5f;
+        world.Step(Dt);
+        world.Step(Dt);
+        Assert.True(button.IsHovered);
+    }
+
+    [Fact]
     public void A_wall_before_the_panel_stops_the_ray_and_its_click()
     {
         var world = new World();

@@ -31,6 +31,7 @@ public sealed class SceneCheckTests : IDisposable
             ("trigger", 31, "TAVROTrigger on /Door Zone has no trigger collider"),
             ("video", 33, "TAVROVideo on /Blank Screen has no video player at \"Video/Video Player\""),
             ("media", 35, "missing video 'videos/lost.mp4'"),
+            ("media", 38, "missing scene-data file 'exports/scene-data.json'"),
         ];
 
         var problems = SceneCheck.Run(Fixture);
@@ -75,6 +76,15 @@ public sealed class SceneCheckTests : IDisposable
         Assert.True(problems.Count == (reachable ? 0 : 1),
             $"{joint}: {(reachable ? "expected no problem" : "expected one problem")}, got: {string.Join(" | ", problems)}");
         if (!reachable) Assert.Contains("cannot be reached on foot", problems[0].Problem);
+    }
+
+    [Fact]
+    public void ASceneDataExportThatDoesNotParse_IsReportedWithTheMarkersWarning()
+    {
+        File.WriteAllText(Path.Combine(dir, "export.json"), "{\"data\": ");
+        var problem = Assert.Single(SceneCheck.Run(Scene("""{ "name": "Boxes", "components": [ { "type": "TAVROSpatialSceneDataGizmos", "sceneDataJson": "export.json" } ] }""")));
+        Assert.Equal(("media", 4), (problem.Check, problem.Line)); // the line of the extra object in the little scene
+        Assert.StartsWith("Could not parse Spatial scene-data.json for gizmos. Unexpected end of JSON.", problem.Problem);
     }
 
     [Fact]

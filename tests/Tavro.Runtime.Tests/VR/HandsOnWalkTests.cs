@@ -35,6 +35,7 @@ public sealed class HandsOnWalkTests
         Assert.True(doorClosedBeforeTheLast, "the door stays shut until the last artefact is in");
         Assert.False(door.ActiveSelf);
         Assert.True(lamp.Enabled);
+        Assert.Contains(world.Objects, o => o.ActiveInHierarchy && o.GetComponent<Tavro.Engine.UI.TextLabel>()?.Text == "All three artefacts are in the case: the vault is open!");
         Assert.Equal(0, world.Log.Warnings + world.Log.Errors);
     }
 }

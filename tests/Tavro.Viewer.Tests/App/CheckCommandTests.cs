@@ -38,8 +38,8 @@ public sealed class CheckCommandTests : IDisposable
         var (code, lines, _) = Run(Fixture);
 
         Assert.Equal(1, code);
-        Assert.Equal("12 problems in 1 scene", lines[^1]);
-        Assert.Equal(12, lines.Length - 1);
+        Assert.Equal("13 problems in 1 scene", lines[^1]);
+        Assert.Equal(13, lines.Length - 1);
         Assert.All(lines[..^1], l => Assert.Matches(@"problems\.json:\d+: \$[^ ]*: \S", l));
     }
 
@@ -50,7 +50,7 @@ public sealed class CheckCommandTests : IDisposable
 
         Assert.Equal(1, code);
         using var doc = JsonDocument.Parse(Assert.Single(lines));
-        Assert.Equal(12, doc.RootElement.GetProperty("count").GetInt32());
+        Assert.Equal(13, doc.RootElement.GetProperty("count").GetInt32());
         Assert.Equal(2, doc.RootElement.GetProperty("scenes").GetArrayLength());
         var first = doc.RootElement.GetProperty("problems")[0];
         Assert.EndsWith("problems.json", first.GetProperty("file").GetString());

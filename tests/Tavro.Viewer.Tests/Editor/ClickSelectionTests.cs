@@ -4,6 +4,7 @@ using Tavro.Engine.Physics;
 using Tavro.Engine.Rendering;
 using Tavro.Engine.Scene;
 using Tavro.Viewer.Editor;
+using Tavro.Tests.Kit;
 
 namespace Tavro.Viewer.Tests.Editor;
 
@@ -12,7 +13,7 @@ public sealed class ClickSelectionTests
     private static readonly Vector2 Screen = new(1280, 720);
     private static readonly Vector2 Centre = Screen / 2;
 
-    private readonly World world = new(new WorldOptions { IsPlaying = false });
+    private readonly World world = new(TestWorlds.Options() with { IsPlaying = false });
     private readonly EditorCamera camera;
 
     public ClickSelectionTests()

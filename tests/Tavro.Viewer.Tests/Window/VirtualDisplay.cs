@@ -6,10 +6,13 @@ namespace Tavro.Viewer.Tests.Window;
 /// <summary>
 /// A display for window tests: the desktop's when DISPLAY is set, otherwise an Xvfb server started for the test run.
 /// The native environment is set too, as the window library reads DISPLAY through the C library.
+/// The server is started with -terminate and this fixture keeps one connection to it open: however the test process
+/// ends (normally, killed, crashed), that connection closes and the server goes with it instead of outliving the run.
 /// </summary>
 public sealed partial class VirtualDisplay : IDisposable
 {
     private readonly Process? server;
+    private IntPtr keepAlive;
 
     public VirtualDisplay()
     {
@@ -17,7 +20,7 @@ public sealed partial class VirtualDisplay : IDisposable
         if (!string.IsNullOrWhiteSpace(Display)) return;
         var xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists)
             ?? throw new InvalidOperationException("Window tests need a display: install Xvfb (sudo apt-get install xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0) or run under a desktop.");
-        server = Process.Start(new ProcessStartInfo(xvfb, "-displayfd 1 -screen 0 1920x1080x24 -nolisten tcp")
+        server = Process.Start(new ProcessStartInfo(xvfb, "-displayfd 1 -screen 0 1920x1080x24 -nolisten tcp -terminate")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -31,6 +34,13 @@ public sealed partial class VirtualDisplay : IDisposable
         Display = ":" + number.Trim();
         Environment.SetEnvironmentVariable("DISPLAY", Display);
         SetNativeEnvironment("DISPLAY", Display, 1);
+        try { keepAlive = OpenDisplay(Display); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { keepAlive = IntPtr.Zero; }
+        if (keepAlive == IntPtr.Zero)
+        {
+            server.Kill();
+            throw new InvalidOperationException($"Xvfb started on {Display} but no X connection could be opened (is libX11 installed?).");
+        }
     }
 
     public string? Display { get; }
@@ -40,6 +50,8 @@ public sealed partial class VirtualDisplay : IDisposable
         if (server is null) return;
         Environment.SetEnvironmentVariable("DISPLAY", null);
         UnsetNativeEnvironment("DISPLAY");
+        if (keepAlive != IntPtr.Zero) CloseDisplay(keepAlive);
+        keepAlive = IntPtr.Zero;
         try { server.Kill(); server.WaitForExit(5000); } catch (InvalidOperationException) { }
         server.Dispose();
     }
@@ -49,4 +61,10 @@ public sealed partial class VirtualDisplay : IDisposable
 
     [LibraryImport("libc", EntryPoint = "unsetenv", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int UnsetNativeEnvironment(string name);
+
+    [LibraryImport("libX11.so.6", EntryPoint = "XOpenDisplay", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr OpenDisplay(string name);
+
+    [LibraryImport("libX11.so.6", EntryPoint = "XCloseDisplay")]
+    private static partial int CloseDisplay(IntPtr display);
 }
