@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Tavro.Engine.Editor;
+using Tavro.Engine.Input;
 using Tavro.Engine.Scene;
 using Tavro.Viewer.Drawing;
 using Tavro.Viewer.Window;
@@ -15,9 +16,9 @@ namespace Tavro.Viewer.Editor;
 /// </summary>
 public sealed class EditorView
 {
-    public const KeyboardKey PlayKey = KeyboardKey.F5;
-    public const KeyboardKey MarkersKey = KeyboardKey.F4;
-    public const KeyboardKey FrameKey = KeyboardKey.F;
+    public const Key PlayKey = Key.F5;
+    public const Key MarkersKey = Key.F4;
+    public const Key FrameKey = Key.F;
 
     // A press and release closer than this is a click; farther is a drag (looking around).
     private const float ClickSlop = 4f;
@@ -34,6 +35,7 @@ public sealed class EditorView
     private bool pressed, wasDown;
     private string? selectedPath;
     private PanelInput panelInput;
+    private long keysReadAt = -1;
 
     public EditorView(World world, Fonts fonts, EditorOptions? options)
     {
@@ -75,8 +77,13 @@ public sealed class EditorView
     public string? BeginFrame(DesktopInput input, IReadOnlyList<PointerSample> pointer, Vector2 screen, float deltaTime)
     {
         string? notice = null;
-        if (input.WasKeyPressed(PlayKey)) notice = SwitchPlaying(!world.IsPlaying);
-        if (input.WasKeyPressed(MarkersKey) && !Editing) markersWhilePlaying = !markersWhilePlaying;
+        // The editor's keys are read from the world's input, as the window's own are, so a script can press them too;
+        // what the last step saw, once (a paused window steps nothing, and nothing is read twice).
+        bool stepped = world.Time.FrameCount != keysReadAt;
+        keysReadAt = world.Time.FrameCount;
+        bool Pressed(Key key) => stepped && world.Input.WasPressed(key);
+        if (Pressed(PlayKey)) notice = SwitchPlaying(!world.IsPlaying);
+        if (Pressed(MarkersKey) && !Editing) markersWhilePlaying = !markersWhilePlaying;
         if (Selection is { IsDestroyed: true } || (Selection is null && selectedPath is not null))
         {
             // A reload made new objects: take the one at the same path.
@@ -105,7 +112,7 @@ public sealed class EditorView
         bool overPanel = OverPanel(input.MousePosition, screen);
         bool fast = input.IsKeyDown(KeyboardKey.LeftShift) || input.IsKeyDown(KeyboardKey.RightShift);
         Camera.Fly(new FlyInput(looking, input.MouseDelta, move, overPanel ? 0 : input.Wheel, fast), deltaTime);
-        if (!looking && input.WasKeyPressed(FrameKey) && Selection is { } s && ObjectPicker.TryGetBounds(s, out var box)) Camera.Frame(box);
+        if (!looking && Pressed(FrameKey) && Selection is { } s && ObjectPicker.TryGetBounds(s, out var box)) Camera.Frame(box);
 
         // Clicks (the mouse's, or a script's): the panels take those over them; a click elsewhere picks what is under it.
         bool clicked = false;
@@ -130,7 +137,12 @@ public sealed class EditorView
     /// <summary>The marker pass and its shapes, when editing or when markers are switched on while playing.</summary>
     public void Draw3D(EngineCamera? view)
     {
-        if (view is null || (!Editing && !markersWhilePlaying)) return;
+        if (view is null || (!Editing && !markersWhilePlaying))
+        {
+            // The list holds what is drawn this frame: nothing, now.
+            if (world.Markers.Count > 0) world.Markers.Clear();
+            return;
+        }
         var markers = world.DrawMarkers(Selection);
         Matrix4x4? box = Selection is { } s && ObjectPicker.TryGetBounds(s, out var b) ? b : null;
         markerDrawer.Draw3D(markers, view, box);
