@@ -29,6 +29,7 @@ public sealed class VrSimulatorInput : IInputSource
     private bool restKnown;
     private bool engaged;
     private int ignoreMouseFrames;
+    private Vector2 nudge;
 
     public VrSimulatorInput(DesktopInput desktop, World world, SimulatedXRDevice? device = null)
     {
@@ -44,6 +45,9 @@ public sealed class VrSimulatorInput : IInputSource
 
     /// <summary>False while the pause menu is open: nothing is pressed and the mouse looks nowhere.</summary>
     public bool Enabled { get; set; } = true;
+
+    /// <summary>Mouse movement in pixels added to the next poll's, as if the mouse had moved (tests without a window).</summary>
+    internal void Nudge(Vector2 pixels) => nudge += pixels;
 
     /// <summary>The next frames' mouse movement is not a look (the window just captured the cursor, which jumps).</summary>
     public void IgnoreMouse(int frames) => ignoreMouseFrames = System.Math.Max(ignoreMouseFrames, frames);
@@ -79,7 +83,8 @@ public sealed class VrSimulatorInput : IInputSource
         if (desktop.WasKeyPressed(KeyboardKey.Two)) Select(TrackedDevice.RightController);
         if (desktop.WasKeyPressed(KeyboardKey.H)) { Selected = TrackedDevice.Head; left.Follows = right.Follows = true; }
 
-        var delta = desktop.MouseDelta * DegreesPerPixel;
+        var delta = (desktop.MouseDelta + nudge) * DegreesPerPixel;
+        nudge = Vector2.Zero;
         if (ignoreMouseFrames > 0)
         {
             ignoreMouseFrames--;
