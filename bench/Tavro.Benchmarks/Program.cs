@@ -13,6 +13,11 @@ public static class Program
             foreach (var scene in args.Length > 1 ? args[1..] : ["museum", "window-test"]) PairedFrameRun.Run(scene);
             return;
         }
+        if (args.Length == 1 && args[0] == "--video-room")
+        {
+            VideoRoomFrameRun.Run();
+            return;
+        }
         if (args.Length == 3 && args[0] == "--scale")
         {
             ScaleFrameRun.Run(args[1], args[2]);

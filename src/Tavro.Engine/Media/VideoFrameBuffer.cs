@@ -36,6 +36,15 @@ public sealed class VideoFrameBuffer
     /// <summary>How many pictures have been finished so far; the main thread compares it to see whether a new one came.</summary>
     public long Sequence => Interlocked.Read(ref published);
 
+    /// <summary>Whether a picture finished since the main thread last took one.</summary>
+    public bool HasNewer
+    {
+        get { lock (gate) return readyIsNewer; }
+    }
+
+    /// <summary>How many distinct pictures the main thread has taken so far (a frame shown, for measurements).</summary>
+    public long Taken { get; private set; }
+
     /// <summary>Decoder side: where the next picture goes. Only the decoder's thread calls this and <see cref="Publish"/>.</summary>
     public IntPtr WriteAddress => Marshal.UnsafeAddrOfPinnedArrayElement(slots[writing], 0);
 
@@ -62,6 +71,7 @@ public sealed class VideoFrameBuffer
             {
                 (reading, ready) = (ready, reading);
                 readyIsNewer = false;
+                Taken++;
             }
         }
         return slots[reading];

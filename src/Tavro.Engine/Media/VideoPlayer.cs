@@ -21,6 +21,9 @@ public sealed class VideoPlayer : Component, IVideoSessionListener
     private bool playWhenPrepared;
     private double? positionWhenPrepared;
     private bool failureReported;
+    private readonly Action<string> reportCaptionProblem;
+
+    public VideoPlayer() => reportCaptionProblem = problem => World.Log.Warning(problem, this);
 
     public VideoSource Source
     {
@@ -112,7 +115,7 @@ public sealed class VideoPlayer : Component, IVideoSessionListener
     public RenderTexture? OutputTexture => RenderMode == VideoRenderMode.RenderTexture ? TargetTexture : ownTexture;
 
     /// <summary>The captions of the clip (a .srt file beside it), once a clip is prepared; none for URLs and clips without them.</summary>
-    public CaptionTrack? Captions => IsPrepared && source == VideoSource.VideoClip ? clip?.Captions(p => World.Log.Warning(p, this)) : null;
+    public CaptionTrack? Captions => IsPrepared && source == VideoSource.VideoClip ? clip?.Captions(reportCaptionProblem) : null;
 
     /// <summary>The caption for the playback position, or "" (allocates nothing).</summary>
     public string CurrentCaption => Captions?.At(Time) ?? "";
@@ -190,7 +193,8 @@ public sealed class VideoPlayer : Component, IVideoSessionListener
         if (RenderMode == VideoRenderMode.MaterialOverride && ResolveRenderer()?.SharedMaterial is { } material && !ReferenceEquals(material.MainTexture, texture))
             material.MainTexture = texture;
         long sequence = frames.Sequence;
-        if (sequence == seenFrame) return;
+        // A picture that the last drawing already took (it finished between this step and that drawing) is no reason to upload again.
+        if (sequence == seenFrame || !frames.HasNewer) return;
         seenFrame = sequence;
         texture.FeedAdvanced();
     }

@@ -7,6 +7,16 @@ public sealed class VideoPlayers
 
     public int Count => active.Count;
 
+    /// <summary>Whether any player is preparing or playing: a video then runs on the decoder's real-time clock.</summary>
+    public bool AnyBusy
+    {
+        get
+        {
+            for (int i = 0; i < active.Count; i++) if (active[i].IsPreparing || active[i].IsPlaying) return true;
+            return false;
+        }
+    }
+
     internal void Add(VideoPlayer player)
     {
         if (!active.Contains(player)) active.Add(player);

@@ -14,6 +14,19 @@ public sealed partial class SceneLoader
     /// <summary>When set, records where each object, component and author-set value of the load was written.</summary>
     public SceneSources? Sources { get; init; }
 
+    /// <summary>
+    /// The keys of the file being loaded, always strict: a document with others is some other kind of JSON file, not a
+    /// scene with a few faults, even when problems are being collected.
+    /// </summary>
+    private static void CheckSceneKeys(SObject scene, FileContext file)
+    {
+        foreach (var (key, value) in scene.Members)
+        {
+            if (Array.IndexOf(SceneKeys, key) < 0)
+                throw file.Error(value, $"unknown key '{key}' (expected one of {string.Join(", ", SceneKeys)})");
+        }
+    }
+
     /// <summary>Reports a fault to <see cref="Problems"/>, or raises it when no one collects them.</summary>
     private void Fault(SceneFileException problem)
     {

@@ -66,7 +66,7 @@ public sealed partial class SceneLoader
         try
         {
             progress?.Report(0.1f);
-            CheckKeys(scene, SceneKeys, file);
+            CheckSceneKeys(scene, file);
             var gravity = scene["gravity"] is { } g ? (Vector3?)ConvertVector3(g, file) : null;
             var bindings = ReadBindings(scene["bindings"], file);
             // Actions must exist before values referring to them are converted.

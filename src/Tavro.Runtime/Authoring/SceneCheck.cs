@@ -79,8 +79,14 @@ public sealed partial class SceneCheck
                 SceneObject o => sources.Nearest(o),
                 _ => null,
             };
-            // The loader's warnings name the file already.
+            // The loader's warnings name the file already, and then the object's path: that object's line is the place.
             var message = e.Message.StartsWith(file + ": ", StringComparison.Ordinal) ? e.Message[(file.Length + 2)..] : e.Message;
+            int colon = message.IndexOf(": ", StringComparison.Ordinal);
+            if (at is null && message.StartsWith('/') && colon > 0 && world.FindByPath(message[..colon]) is { } named)
+            {
+                at = sources.Nearest(named);
+                message = message[(colon + 2)..] + $" ({named.Path})";
+            }
             Report(at, message.Replace('\n', ' '), e.Level == LogLevel.Error ? "load-error" : "load-warning");
         }
     }

@@ -27,12 +27,12 @@ public static class HeadlessRun
         int limit = host.Options.Frames ?? (script is null ? DefaultFrames : ScriptFrameLimit);
         if (script is { Script.UsesPointer: true }) RoutePointer(world, script);
         int frames = 0;
-        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var pace = new VideoPace();
         while (frames < limit)
         {
             host.Step(FrameStep);
             frames++;
-            KeepTimeWithVideos(world, clock, frames);
+            pace.AfterFrame(world);
             if (script is not null && host.Options.Frames is null && script.IsFinished) break;
         }
         frames += host.FinishWebRequests(WebRequestGrace, FrameStep);
@@ -42,15 +42,27 @@ public static class HeadlessRun
     }
 
     /// <summary>
-    /// Videos decode in real time, so while a scene has active video players the run keeps to one frame step of real
-    /// time per frame: the frame clock and the videos' positions then agree. Runs without videos go at full speed.
+    /// Videos decode in real time, so while a video is preparing or playing the run keeps to one frame step of real
+    /// time per frame: the frame clock and the videos' positions then agree. Other frames go at full speed.
     /// </summary>
-    private static void KeepTimeWithVideos(World world, System.Diagnostics.Stopwatch clock, int frames)
+    private sealed class VideoPace
     {
-        if (world.Videos.Count == 0) return;
-        var due = TimeSpan.FromSeconds(frames * (double)FrameStep);
-        var ahead = due - clock.Elapsed;
-        if (ahead > TimeSpan.Zero) Thread.Sleep(ahead);
+        private readonly System.Diagnostics.Stopwatch clock = new();
+        private int frames;
+
+        public void AfterFrame(World world)
+        {
+            if (!world.Videos.AnyBusy)
+            {
+                // Time spent at full speed is not owed to the videos later.
+                frames = 0;
+                clock.Reset();
+                return;
+            }
+            if (frames++ == 0) clock.Restart();
+            var ahead = TimeSpan.FromSeconds(frames * (double)FrameStep) - clock.Elapsed;
+            if (ahead > TimeSpan.Zero) Thread.Sleep(ahead);
+        }
     }
 
     /// <summary>The screen a headless run's pointer clicks on, as the window's default size.</summary>

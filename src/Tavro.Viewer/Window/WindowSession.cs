@@ -35,6 +35,9 @@ internal sealed class WindowSession : IDisposable
 
     private const double NoticeSeconds = 4;
 
+    /// <summary>What draws the frames (its texture and upload counts, for measurements).</summary>
+    internal SceneDrawer Drawer => drawer;
+
     public WindowSession(World world, Action<float> step, WindowOptions options)
     {
         this.world = world;

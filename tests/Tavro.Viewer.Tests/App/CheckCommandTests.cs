@@ -59,11 +59,13 @@ public sealed class CheckCommandTests : IDisposable
         Assert.Equal("load", first.GetProperty("check").GetString());
     }
 
-    [Fact]
-    public void AFileThatIsNoScene_SaysSoInOneLine_AndExitsOne()
+    [Theory]
+    [InlineData("notes.txt", "bread, milk")]
+    [InlineData("export.json", "{ \"version\": 3, \"data\": { \"scene\": {} } }")]
+    public void AFileThatIsNoScene_SaysSoInOneLine_AndExitsOne(string name, string content)
     {
-        var notes = Path.Combine(dir, "notes.txt");
-        File.WriteAllText(notes, "bread, milk");
+        var notes = Path.Combine(dir, name);
+        File.WriteAllText(notes, content);
 
         var (code, lines, _) = Run(notes);
 
