@@ -3,7 +3,7 @@ using Tavro.Benchmarks.FrameRate;
 
 namespace Tavro.Benchmarks;
 
-/// <summary>Runs the benchmarks chosen on the command line (BenchmarkDotNet's switcher); "--paired [scene...]" runs the paired frame-rate comparison instead; "--scale SMALL LARGE" and "--rss SCENE" the scale runs.</summary>
+/// <summary>Runs the benchmarks chosen on the command line (BenchmarkDotNet's switcher); "--paired [scene...]" runs the paired frame-rate comparison instead; "--vr-paired" the VR rig against the desktop rig; "--scale SMALL LARGE" and "--rss SCENE" the scale runs.</summary>
 public static class Program
 {
     public static void Main(string[] args)
@@ -11,6 +11,11 @@ public static class Program
         if (args.Length > 0 && args[0] == "--paired")
         {
             foreach (var scene in args.Length > 1 ? args[1..] : ["museum", "window-test"]) PairedFrameRun.Run(scene);
+            return;
+        }
+        if (args.Length == 1 && args[0] == "--vr-paired")
+        {
+            VrRigPairedRun.Run();
             return;
         }
         if (args.Length == 1 && args[0] == "--video-room")
@@ -21,11 +26,6 @@ public static class Program
         if (args.Length == 3 && args[0] == "--scale")
         {
             ScaleFrameRun.Run(args[1], args[2]);
-            return;
-        }
-        if (args.Length >= 1 && args[0] == "--startup")
-        {
-            StartupRun.Run(args.Length > 1 ? args[1] : "scenes/demo/museum.json");
             return;
         }
         if (args.Length == 2 && args[0] == "--retained")

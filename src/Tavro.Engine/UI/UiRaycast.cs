@@ -46,13 +46,22 @@ public static class UiRaycast
         UiHit? best = null;
         var all = canvases ??= new List<Canvas>();
         world.FindAll(all);
+        float length = ray.Direction.Length();
+        if (!(length > 0f)) return null;
+        var direction = ray.Direction / length;
         foreach (var canvas in all)
         {
-            if (canvas.RenderMode != CanvasRenderMode.WorldSpace || !canvas.IsRoot) continue;
+            if (canvas.RenderMode != CanvasRenderMode.WorldSpace) continue;
+            // The canvas's rectangle lies within a sphere about its position: a ray that passes the sphere, points away
+            // from it or (with a reach) ends before it cannot meet the canvas, so it is not looked at further.
+            var toCentre = canvas.Transform.Position - ray.Origin;
+            float radius = WorldRadius(canvas);
+            float along = Vector3.Dot(toCentre, direction);
+            if (along < -radius || toCentre.LengthSquared() - along * along > radius * radius) continue;
+            if (float.IsFinite(maxDistance) && toCentre.Length() - radius > maxDistance) continue;
+            if (!canvas.IsRoot) continue;
             var raycaster = canvas.GetComponent<TRaycaster>();
             if (raycaster is null) continue;
-            // A controller's ray has a reach: a canvas wholly beyond it is not looked at further.
-            if (float.IsFinite(maxDistance) && Vector3.Distance(ray.Origin, canvas.Transform.Position) - WorldRadius(canvas) > maxDistance) continue;
             bool frontOnly = raycaster is GraphicRaycaster { IgnoreReversedGraphics: true } or TrackedDeviceRaycaster { IgnoreReversedGraphics: true };
             if (!canvas.TryRayToCanvas(ray, frontOnly, out var point, out float distance)) continue;
             if (best is { } b && distance >= b.Distance) continue;

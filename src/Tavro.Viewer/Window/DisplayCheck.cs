@@ -74,13 +74,24 @@ public static class DisplayCheck
         }
     }
 
+    private static nint probe;
+    private static string? probed;
+
     private static bool OpensWithXlib(string display)
     {
         try
         {
+            // Xlib must be made thread-safe before its first call: the window library does it when it starts, and a
+            // connection opened here first would make that too late (and crash the process now and then later).
+            if (probe != 0 && probed == display) return true;
+            XInitThreads();
             nint connection = XOpenDisplay(display);
             if (connection == 0) return false;
-            XCloseDisplay(connection);
+            // Kept open for the process: GL drivers cache what they know of a display by its connection's address, and a
+            // closed probe whose address the window library's own connection then reuses makes them hand out stale
+            // state (the window's first GL calls then crash now and then).
+            probe = connection;
+            probed = display;
             return true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -94,7 +105,7 @@ public static class DisplayCheck
     private static extern nint XOpenDisplay([MarshalAs(UnmanagedType.LPUTF8Str)] string display);
 
     [DllImport("libX11.so.6")]
-    private static extern int XCloseDisplay(nint display);
+    private static extern int XInitThreads();
 
     public static string NoDisplayMessage(string why) =>
         $"tavro: cannot open a window: {why}.{Environment.NewLine}" +

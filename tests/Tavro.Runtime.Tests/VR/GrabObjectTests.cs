@@ -183,4 +183,18 @@ public sealed class GrabObjectTests
         Assert.True(grab.IsGrabbed());
         Assert.Same(scene.Hand, grab.ActiveHand);
     }
+
+    [Fact]
+    public void The_selected_grabbables_marker_is_a_wire_sphere_of_its_reach_yellow_when_free_and_green_when_held()
+    {
+        var scene = new GrabScene();
+        var grab = scene.Grabbable(new Vector3(0, 0, 1), g => g.grabDistance = 1.5f);
+        scene.Frames();
+        Tavro.Engine.Editor.Marker Sphere() => Assert.Single(scene.World.DrawMarkers(selection: grab.SceneObject, engineMarkers: false).Items,
+            m => m.Source == grab.SceneObject && m.Kind == Tavro.Engine.Editor.MarkerKind.WireSphere);
+        Assert.Equal((1.5f, new Tavro.Engine.Math.Color(1f, 0.92156863f, 0.015686275f, 1f)), (Sphere().Radius, Sphere().Color));
+        scene.Press(Key.E);
+        Assert.Equal(new Tavro.Engine.Math.Color(0f, 1f, 0f, 1f), Sphere().Color);
+        Assert.DoesNotContain(scene.World.DrawMarkers(selection: null, engineMarkers: false).Items, m => m.Source == grab.SceneObject);
+    }
 }

@@ -34,7 +34,8 @@ public sealed partial class VirtualDisplay : IDisposable
         Display = ":" + number.Trim();
         Environment.SetEnvironmentVariable("DISPLAY", Display);
         SetNativeEnvironment("DISPLAY", Display, 1);
-        try { keepAlive = OpenDisplay(Display); }
+        // Thread-safe Xlib first, as the window library will want it; a plain connection first would make that too late.
+        try { InitThreads(); keepAlive = OpenDisplay(Display); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { keepAlive = IntPtr.Zero; }
         if (keepAlive == IntPtr.Zero)
         {
@@ -67,4 +68,7 @@ public sealed partial class VirtualDisplay : IDisposable
 
     [LibraryImport("libX11.so.6", EntryPoint = "XCloseDisplay")]
     private static partial int CloseDisplay(IntPtr display);
+
+    [LibraryImport("libX11.so.6", EntryPoint = "XInitThreads")]
+    private static partial int InitThreads();
 }

@@ -1,0 +1,34 @@
+#!/usr/bin/env bash
+# Start-up to the first saved frame: the app opening an exhibition and saving a screenshot of its first frame, against
+# the bare Raylib-cs program (bench/Tavro.BareWindow) doing the same for an empty window. Both are built in Release
+# first, then started alternately (so load on the machine falls on both alike); prints the medians and their ratio.
+# Run under a display: xvfb-run -a -s "-screen 0 1280x720x24" bench/startup.sh [scene] [rounds]
+set -euo pipefail
+cd "$(dirname "$0")/.."
+scene="${1:-scenes/demo/museum.json}"
+rounds="${2:-10}"
+out="$(mktemp -d)"
+trap 'rm -rf "$out"' EXIT
+dotnet build -c Release -v q -nologo -o "$out/app" src/Tavro.Viewer/Tavro.Viewer.csproj >/dev/null
+dotnet build -c Release -v q -nologo -o "$out/bare" bench/Tavro.BareWindow/Tavro.BareWindow.csproj >/dev/null
+
+ms() { # runs a command, prints its wall time in ms; fails if it saved no screenshot
+  rm -f "$out/shot.png"
+  local start end
+  start=$(date +%s%N)
+  "$@" >/dev/null 2>&1
+  end=$(date +%s%N)
+  [ -f "$out/shot.png" ] || { echo "no screenshot from: $*" >&2; exit 1; }
+  echo $(( (end - start) / 1000000 ))
+}
+
+app=() bare=()
+for ((i = -1; i < rounds; i++)); do
+  a=$(ms dotnet "$out/app/tavro.dll" "$scene" --screenshot "$out/shot.png" --frames 1)
+  b=$(ms dotnet "$out/bare/Tavro.BareWindow.dll" "$out/shot.png")
+  # The first round warms the disk cache for both and is not counted.
+  if ((i >= 0)); then app+=("$a"); bare+=("$b"); fi
+done
+median() { printf '%s\n' "$@" | sort -n | awk '{v[NR]=$1} END {print v[int((NR+1)/2)]}'; }
+am=$(median "${app[@]}") bm=$(median "${bare[@]}")
+awk -v a="$am" -v b="$bm" -v s="$scene" -v r="$rounds" 'BEGIN { printf "start-up to first saved frame: tavro %s %d ms, bare window %d ms, ratio %.2f (medians of %d)\n", s, a, b, a / b, r }'
