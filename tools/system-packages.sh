@@ -3,9 +3,10 @@
 # line that installs them and returns 1.
 
 # The X and OpenGL libraries the window opens at run time, DejaVu for text, libvlc for video,
-# and (for drawing without a screen and for the window tests) Xvfb.
+# and (for drawing without a screen and for the window tests) Xvfb; the window tests press keys and buttons
+# through the XTest extension's library.
 TAVRO_PACKAGES_WINDOW="libgl1 libgl1-mesa-dri libglx-mesa0 libegl1 fonts-dejavu-core libx11-6 libxext6 libxrandr2 libxinerama1 libxcursor1 libxi6 libvlc5 vlc-plugin-base"
-TAVRO_PACKAGES_VIRTUAL_SCREEN="xvfb xauth"
+TAVRO_PACKAGES_VIRTUAL_SCREEN="xvfb xauth libxtst6"
 
 # Prints the packages of "$@" that dpkg does not list as installed.
 tavro_missing_packages() {
