@@ -6,6 +6,7 @@ using Tavro.Engine.Media;
 using Tavro.Engine.Media.Vlc;
 using Tavro.Engine.Platform;
 using Tavro.Engine.Scene;
+using Tavro.Tests.Kit;
 
 namespace Tavro.Benchmarks;
 
@@ -47,7 +48,7 @@ public class VideoPrepareBenchmarks
             return IntPtr.Zero;
         };
         displayCallback = (_, _) => firstPicture.Set();
-        world = new World(new WorldOptions { Media = backend });
+        world = new World(TestWorlds.Options() with { Media = backend });
         player = new VideoPlayer { Clip = VideoClip.FromFile(clip) };
         world.CreateObject("Player").AddComponent(player);
         // The first preparation also makes libvlc's instance; that is start-up, not what is compared.

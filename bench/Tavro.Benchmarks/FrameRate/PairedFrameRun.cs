@@ -20,31 +20,13 @@ public static class PairedFrameRun
         bench.SetUp();
         try
         {
-            var ratios = new List<double>();
-            double tavro = 0, bare = 0;
-            long allocated = 0;
-            for (int round = -WarmUpRounds; round < Rounds; round++)
-            {
-                // Which side goes first alternates, so neither always follows the other's leftovers.
-                bool tavroFirst = round % 2 == 0;
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                double a = tavroFirst ? Block(bench.TavroFrame) : Block(bench.BareRaylib);
-                double b = tavroFirst ? Block(bench.BareRaylib) : Block(bench.TavroFrame);
-                double t = tavroFirst ? a : b, r = tavroFirst ? b : a;
-                if (round < 0) continue;
-                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-                tavro += t;
-                bare += r;
-                ratios.Add(t / r);
-            }
-            double mean = ratios.Average();
-            double sd = Math.Sqrt(ratios.Sum(x => (x - mean) * (x - mean)) / (ratios.Count - 1));
-            ratios.Sort();
+            var r = AlternatingRounds.Run(() => Block(bench.TavroFrame), () => Block(bench.BareRaylib), Rounds, WarmUpRounds);
+            double tavro = r.A, bare = r.B;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{scene}: tavro {tavro / Rounds:0.000} ms ({1000 / (tavro / Rounds):0} fps), bare {bare / Rounds:0.000} ms ({1000 / (bare / Rounds):0} fps), " +
-                $"ratio {tavro / bare:0.000} (per round: mean {mean:0.000}, sd {sd:0.000}, median {ratios[ratios.Count / 2]:0.000}, " +
-                $"range {ratios[0]:0.000}-{ratios[^1]:0.000}; {Rounds} rounds of {FramesPerBlock} frames a side), " +
-                $"{allocated / (Rounds * (long)FramesPerBlock)} B allocated a tavro frame"));
+                $"ratio {tavro / bare:0.000} (per round: mean {r.Mean:0.000}, sd {r.StandardDeviation:0.000}, median {r.Median:0.000}, " +
+                $"range {r.Ratios[0]:0.000}-{r.Ratios[^1]:0.000}; {Rounds} rounds of {FramesPerBlock} frames a side), " +
+                $"{r.Allocated / (Rounds * (long)FramesPerBlock)} B allocated a tavro frame"));
         }
         finally
         {

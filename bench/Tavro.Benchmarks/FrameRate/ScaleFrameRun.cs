@@ -27,27 +27,11 @@ public static class ScaleFrameRun
         using var b = new Side(large, options);
         try
         {
-            double smallTotal = 0, largeTotal = 0;
-            long allocated = 0;
-            var ratios = new List<double>();
-            for (int round = -WarmUpRounds; round < Rounds; round++)
-            {
-                bool smallFirst = round % 2 == 0;
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                double first = smallFirst ? a.Block() : b.Block();
-                double second = smallFirst ? b.Block() : a.Block();
-                double s = smallFirst ? first : second, l = smallFirst ? second : first;
-                if (round < 0) continue;
-                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-                smallTotal += s;
-                largeTotal += l;
-                ratios.Add(l / s);
-            }
-            ratios.Sort();
+            var r = AlternatingRounds.Run(b.Block, a.Block, Rounds, WarmUpRounds);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"small ({a.Objects} objects) {smallTotal / Rounds:0.000} ms, large ({b.Objects} objects) {largeTotal / Rounds:0.000} ms, " +
-                $"ratio {largeTotal / smallTotal:0.000} (median {ratios[ratios.Count / 2]:0.000}, range {ratios[0]:0.000}-{ratios[^1]:0.000}), " +
-                $"{allocated / (2L * Rounds * FramesPerBlock)} B allocated a frame"));
+                $"small ({a.Objects} objects) {r.B / Rounds:0.000} ms, large ({b.Objects} objects) {r.A / Rounds:0.000} ms, " +
+                $"ratio {r.A / r.B:0.000} (median {r.Median:0.000}, range {r.Ratios[0]:0.000}-{r.Ratios[^1]:0.000}), " +
+                $"{r.Allocated / (2L * Rounds * FramesPerBlock)} B allocated a frame"));
         }
         finally { Raylib_cs.Raylib.CloseWindow(); }
     }

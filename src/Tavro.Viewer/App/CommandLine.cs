@@ -19,11 +19,11 @@ public sealed class CommandLine
           --headless          run without a window at a fixed step of 1/60 s and print a summary line
           --frames N          stop after N frames
           --vr                start with the simulated VR headset
-          --edit              edit mode: not playing, markers drawn
+          --edit              edit mode: editor camera, hierarchy, inspector and markers; live reload; F5 plays
           --input FILE        play an input script (see docs/input-scripts.md)
           --dump FILE         write the scene's state after the last frame as JSON
           --screenshot FILE   write a PNG of the window after the last frame (with --frames) and exit
-          --seed N            seed for random numbers
+          --seed N            seed for random numbers (default: drawn from the operating system)
           --data DIR          the data folder for session copies, the log and screenshots
                               (default: $TAVRO_DATA_DIR, else $XDG_DATA_HOME/tavro, else ~/.local/share/tavro)
           --quiet             do not echo log lines to the console

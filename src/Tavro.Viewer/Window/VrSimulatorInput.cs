@@ -30,6 +30,7 @@ public sealed class VrSimulatorInput : IInputSource
     private bool engaged;
     private int ignoreMouseFrames;
     private Vector2 nudge;
+    private bool skipFirstMotion;
 
     public VrSimulatorInput(DesktopInput desktop, World world, SimulatedXRDevice? device = null)
     {
@@ -49,8 +50,15 @@ public sealed class VrSimulatorInput : IInputSource
     /// <summary>Mouse movement in pixels added to the next poll's, as if the mouse had moved (tests without a window).</summary>
     internal void Nudge(Vector2 pixels) => nudge += pixels;
 
-    /// <summary>The next frames' mouse movement is not a look (the window just captured the cursor, which jumps).</summary>
-    public void IgnoreMouse(int frames) => ignoreMouseFrames = System.Math.Max(ignoreMouseFrames, frames);
+    /// <summary>
+    /// The next frames' mouse movement, and the first movement after them, is not a look: the window just captured the
+    /// cursor, and the pointer's first report then jumps from wherever it was.
+    /// </summary>
+    public void IgnoreMouse(int frames)
+    {
+        ignoreMouseFrames = System.Math.Max(ignoreMouseFrames, frames);
+        skipFirstMotion = true;
+    }
 
     /// <summary>The keys and buttons, for the on-screen legend.</summary>
     public static readonly IReadOnlyList<(string Keys, string Action)> Legend =
@@ -88,6 +96,11 @@ public sealed class VrSimulatorInput : IInputSource
         if (ignoreMouseFrames > 0)
         {
             ignoreMouseFrames--;
+            delta = Vector2.Zero;
+        }
+        else if (skipFirstMotion && delta != Vector2.Zero)
+        {
+            skipFirstMotion = false;
             delta = Vector2.Zero;
         }
         if (delta != Vector2.Zero)

@@ -99,4 +99,43 @@ public sealed class VrWindowTests(VirtualDisplay display)
         }
         finally { Raylib.UnloadImage(image); }
     }
+
+    [Fact]
+    public void In_vr_moving_the_real_mouse_turns_the_head_and_the_2_key_hands_the_mouse_to_the_right_controller()
+    {
+        Assert.False(string.IsNullOrEmpty(display.Display));
+        var world = TestWorlds.Create();
+        world.XR.SetAll(true);
+        new SceneLoader(world).LoadFile(DemoScene.FindFile("scenes/demo/museum.json")!);
+        var desktop = new DesktopInput();
+        var simulator = new VrSimulatorInput(desktop, world);
+        world.Input.AddSource(simulator);
+        var head = world.FindByPath("/VR Rig/Camera Offset/Main Camera")!.Transform;
+        using var x = new XTestInput();
+        float yawBefore = float.NaN;
+
+        int code = WindowApp.Run(world, world.Step, new WindowOptions
+        {
+            Width = Width,
+            Height = Height,
+            Frames = 45,
+            VSync = false,
+            Input = desktop,
+            AfterFrame = f =>
+            {
+                var at = Raylib.GetWindowPosition();
+                int cx = (int)at.X + Width / 2, cy = (int)at.Y + Height / 2;
+                if (f.Number == 3) x.MoveTo(cx, cy);
+                if (f.Number == 8) yawBefore = head.LocalEulerAngles.Y;
+                // The mouse goes right a little each frame: the head turns right.
+                if (f.Number is >= 10 and < 25) x.MoveTo(cx + 20 + (int)(f.Number % 2), cy);
+                if (f.Number == 30) x.Tap(0x32);   // the 2 key
+            },
+        });
+
+        Assert.Equal(WindowApp.Ok, code);
+        Assert.Equal(0f, yawBefore, 3);
+        Assert.InRange(Rotations.Wrap360(head.LocalEulerAngles.Y), 2f, 90f);
+        Assert.Equal(TrackedDevice.RightController, simulator.Selected);
+    }
 }
