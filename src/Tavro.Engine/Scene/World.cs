@@ -41,6 +41,7 @@ public sealed partial class World
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineRunner(this);
         Physics = new PhysicsWorld(this);
+        Falls = new FallLimit(this);
         Ui = new UiState();
         Resources = new ResourceStore();
         foreach (var device in options.InputDevices) Input.AddSource(device);
@@ -109,6 +110,9 @@ public sealed partial class World
     public XRState XR { get; } = new();
 
     public PhysicsWorld Physics { get; }
+
+    /// <summary>The scene-wide height below which the player is put back at its start.</summary>
+    public FallLimit Falls { get; }
 
     public UiState Ui { get; }
 
@@ -281,7 +285,7 @@ public sealed partial class World
 
     /// <summary>
     /// One frame, in this order: advance time, read input, deliver queued engine events, starts,
-    /// updates, resume routines, physics step (bodies, trigger reports), animation, late updates, end-of-frame destroys.
+    /// updates, resume routines, physics step (bodies, trigger reports), fall limit, animation, late updates, end-of-frame destroys.
     /// Animation runs after everything that sets parameters or moves bodies this frame, and before late updates,
     /// so those (a camera that follows a hand, say) see the figures in this frame's pose.
     /// </summary>
@@ -295,6 +299,7 @@ public sealed partial class World
         Lifecycle.RunUpdates();
         Routines.ResumeAll();
         Physics.Step(deltaTime);
+        Falls.Check();
         // Edit mode shows figures in the pose their files give them.
         if (IsPlaying) Animation.Evaluate(Time.DeltaTime);
         Lifecycle.RunLateUpdates();
@@ -379,6 +384,7 @@ public sealed partial class World
     /// <summary>Destroys everything not kept across loads (before another scene comes in).</summary>
     public void Unload()
     {
+        Falls.Height = null;
         foreach (var root in roots.Items.ToArray())
         {
             if (!root.KeepAcrossLoads) DestroyNow(root);

@@ -21,7 +21,8 @@ public static class SceneDump
         using var w = new Utf8JsonWriter(output, new JsonWriterOptions { Indented = true });
         w.WriteStartObject();
         w.WriteNumber("frame", world.Time.FrameCount);
-        w.WriteNumber("time", world.Time.TimeSinceStart);
+        w.WritePropertyName("time");
+        Number(w, world.Time.TimeSinceStart);
         w.WriteStartArray("objects");
         foreach (var root in world.Roots) WriteTree(w, root);
         w.WriteEndArray();
@@ -37,13 +38,18 @@ public static class SceneDump
         w.WriteEndObject();
     }
 
+    /// <summary>
+    /// Writes the dump whole through a temporary file that never stays behind; a target that is there but is not a
+    /// regular file (a folder, a device such as /dev/full) is refused rather than replaced.
+    /// </summary>
     public static void WriteFile(World world, string path)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var temp = path + ".tmp";
-        using (var f = File.Create(temp)) Write(world, f);
-        File.Move(temp, path, overwrite: true);
+        ArgumentException.ThrowIfNullOrWhiteSpace(path);
+        var full = Path.GetFullPath(path);
+        if (RegularFile.WhatElse(full) is { } what) throw new FileRefusedException($"{full}: a dump is written to a regular file, not {what}.");
+        using var buffer = new MemoryStream();
+        Write(world, buffer);
+        PlatformServices.WriteAllBytes(full, buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
     }
 
     private static void WriteTree(Utf8JsonWriter w, SceneObject o)
@@ -78,11 +84,8 @@ public static class SceneDump
 
         void Vector(string name, Vector3 v)
         {
-            w.WriteStartArray(name);
-            w.WriteNumberValue(Round(v.X));
-            w.WriteNumberValue(Round(v.Y));
-            w.WriteNumberValue(Round(v.Z));
-            w.WriteEndArray();
+            w.WritePropertyName(name);
+            Numbers(w, v.X, v.Y, v.Z);
         }
     }
 
@@ -149,8 +152,8 @@ public static class SceneDump
             case null: w.WriteNullValue(); break;
             case bool b: w.WriteBooleanValue(b); break;
             case string s: w.WriteStringValue(s); break;
-            case float f: w.WriteNumberValue(float.IsFinite(f) ? Round(f) : 0); break;
-            case double d: w.WriteNumberValue(double.IsFinite(d) ? d : 0); break;
+            case float f: Number(w, f); break;
+            case double d: Number(w, d); break;
             case int i: w.WriteNumberValue(i); break;
             case long l: w.WriteNumberValue(l); break;
             case uint u: w.WriteNumberValue(u); break;
@@ -199,9 +202,28 @@ public static class SceneDump
     private static void Numbers(Utf8JsonWriter w, params ReadOnlySpan<float> values)
     {
         w.WriteStartArray();
-        foreach (var v in values) w.WriteNumberValue(float.IsFinite(v) ? Round(v) : 0);
+        foreach (var v in values) Number(w, v);
         w.WriteEndArray();
     }
+
+    /// <summary>
+    /// A number; JSON has none for NaN and the infinities, so those are written as the texts "NaN", "Infinity" and
+    /// "-Infinity" (as .NET and JavaScript name them) rather than passed off as 0.
+    /// </summary>
+    private static void Number(Utf8JsonWriter w, float v)
+    {
+        if (float.IsFinite(v)) w.WriteNumberValue(Round(v));
+        else NonFinite(w, v);
+    }
+
+    private static void Number(Utf8JsonWriter w, double v)
+    {
+        if (double.IsFinite(v)) w.WriteNumberValue(v);
+        else NonFinite(w, v);
+    }
+
+    private static void NonFinite(Utf8JsonWriter w, double v) =>
+        w.WriteStringValue(double.IsNaN(v) ? "NaN" : v > 0 ? "Infinity" : "-Infinity");
 
     // Six decimals keep dumps readable and stable across tiny float noise.
     private static double Round(float v) => System.Math.Round((double)v, 6) + 0.0;

@@ -14,7 +14,7 @@ namespace Tavro.Engine.Serialization;
 public sealed partial class SceneLoader
 {
     private static readonly string[] ObjectKeys = ["name", "tag", "active", "position", "rotation", "scale", "children", "components", "template", "keepAcrossLoads"];
-    private static readonly string[] SceneKeys = ["objects", "gravity", "bindings"];
+    private static readonly string[] SceneKeys = ["objects", "gravity", "bindings", "fallLimit"];
 
     private readonly World world;
     private readonly Dictionary<string, SObject> parsedFiles = new(StringComparer.Ordinal);
@@ -68,6 +68,7 @@ public sealed partial class SceneLoader
             progress?.Report(0.1f);
             CheckSceneKeys(scene, file);
             var gravity = scene["gravity"] is { } g ? (Vector3?)ConvertVector3(g, file) : null;
+            var fallLimit = scene["fallLimit"] is { } fl ? (float?)ExpectFloat(fl, file) : null;
             var bindings = ReadBindings(scene["bindings"], file);
             // Actions must exist before values referring to them are converted.
             foreach (var (name, control) in bindings) world.Input.Actions[name] = new InputAction(name, control, world.Input);
@@ -82,6 +83,7 @@ public sealed partial class SceneLoader
             progress?.Report(0.9f);
 
             if (gravity is { } gv) world.Physics.Gravity = gv;
+            if (fallLimit is not null) world.Falls.Height = fallLimit;
             var roots = newRoots.ToArray();
             // Indexed whole before any is switched on, so every creation moment can find every object of the file.
             world.AddToWorld(roots);

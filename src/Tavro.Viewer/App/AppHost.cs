@@ -39,7 +39,11 @@ public sealed class AppHost : IDisposable
         if (leftovers > 0) log.Info($"Removed {leftovers} temporary file(s) left by a write that was cut short.");
         if (logFile is not null) log.AddSink(e => logFile.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {Format(e)}"));
         Loader = new SceneLoader(World);
+        World.Falls.PlayerReturned += _ => Tavro.Runtime.TAVRONotification.Show(FellMessage);
     }
+
+    /// <summary>The toast a visitor sees after falling out of the exhibition.</summary>
+    public const string FellMessage = "You left the exhibition's floor and are back at the start.";
 
     /// <summary>The services of the app's world (and of the scratch world a reload checks the file in).</summary>
     private static WorldOptions WorldOptionsFor(AppOptions options, Log log, PlatformServices platform, bool? playing = null) => new()
@@ -155,8 +159,9 @@ public sealed class AppHost : IDisposable
     }
 
     /// <summary>"info: ...", "warning: ...", "error: ..." as written to the console and the log file.</summary>
+    /// <remarks>Messages carry what scenes and servers wrote; escaped, none can move the cursor or forge a line.</remarks>
     public static string Format(LogEntry e) =>
-        $"{e.Level switch { LogLevel.Warning => "warning", LogLevel.Error => "error", _ => "info" }}: {e.Message}";
+        $"{e.Level switch { LogLevel.Warning => "warning", LogLevel.Error => "error", _ => "info" }}: {PrintableText.Escape(e.Message)}";
 
     private static StreamWriter? OpenLogFile(PlatformServices platform, TextWriter console)
     {

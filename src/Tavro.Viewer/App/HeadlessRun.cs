@@ -36,9 +36,18 @@ public static class HeadlessRun
             if (script is not null && host.Options.Frames is null && script.IsFinished) break;
         }
         frames += host.FinishWebRequests(WebRequestGrace, FrameStep);
-        if (host.Options.DumpPath is { } dump) Engine.Serialization.SceneDump.WriteFile(world, dump);
         output.WriteLine(Summary(world, frames));
-        return 0;
+        if (host.Options.DumpPath is { } dump)
+        {
+            // Checked before the run; a disk that fills meanwhile still ends in a message, and leaves no partial file.
+            try { Engine.Serialization.SceneDump.WriteFile(world, dump); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine("tavro: cannot write the dump: " + Engine.Platform.PrintableText.FirstLine(e.Message, 400));
+                return ExitCodes.OutputFailed;
+            }
+        }
+        return ExitCodes.Ok;
     }
 
     /// <summary>

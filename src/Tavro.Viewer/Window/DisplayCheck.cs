@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Net.Sockets;
-using System.Runtime.InteropServices;
 using Tavro.Engine.Platform;
 
 namespace Tavro.Viewer.Window;
@@ -18,8 +17,8 @@ public static class DisplayCheck
         !OperatingSystem.IsLinux() || !string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable("DISPLAY"));
 
     /// <summary>
-    /// Whether the X server that DISPLAY names answers. The window library crashes the process when it cannot reach
-    /// it, so the app asks first: the server's socket, then a real connection (which also checks the authorisation).
+    /// Whether the X server that DISPLAY names is there. The window library crashes the process when it cannot reach
+    /// it, so the app looks first: for a display on this machine, its socket; for one across the network, its port.
     /// Null when it can be reached (or when this is not Linux); else why not.
     /// </summary>
     public static string? Unreachable()
@@ -37,24 +36,27 @@ public static class DisplayCheck
             return $"DISPLAY is {shown}, not of the form HOST:N";
 
         string? socketProblem = host is "" or "unix" ? LocalSocket(number) : TcpSocket(host, 6000 + number);
-        if (socketProblem is not null) return $"the display {shown} cannot be reached ({socketProblem})";
-        if (!OpensWithXlib(display)) return $"the display {shown} refused the connection (is this user allowed on it? see xauth)";
-        return null;
+        return socketProblem is null ? null : $"the display {shown} cannot be reached ({socketProblem})";
     }
 
+    /// <summary>
+    /// Whether a local X server listens for display <paramref name="number"/>, read from the system's list of sockets
+    /// (a file socket or the abstract one of the same name) without connecting: a virtual server started with its
+    /// defaults starts over when its last client leaves, and a probing connection would be such a client.
+    /// </summary>
     private static string? LocalSocket(int number)
     {
         string path = "/tmp/.X11-unix/X" + number.ToString(CultureInfo.InvariantCulture);
-        // Linux X servers listen on an abstract socket of the same name as well as on the file.
-        foreach (var endpoint in new[] { new UnixDomainSocketEndPoint("\0" + path), new UnixDomainSocketEndPoint(path) })
+        try
         {
-            using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
-            try
+            foreach (var line in File.ReadLines("/proc/net/unix"))
             {
-                socket.Connect(endpoint);
-                return null;
+                if (line.EndsWith(" " + path, StringComparison.Ordinal) || line.EndsWith(" @" + path, StringComparison.Ordinal)) return null;
             }
-            catch (SocketException) { }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null; // cannot tell; let the window library try
         }
         return "no X server listens on " + path;
     }
@@ -73,39 +75,6 @@ public static class DisplayCheck
             return $"{host}:{port.ToString(CultureInfo.InvariantCulture)}: {s.Message}";
         }
     }
-
-    private static nint probe;
-    private static string? probed;
-
-    private static bool OpensWithXlib(string display)
-    {
-        try
-        {
-            // Xlib must be made thread-safe before its first call: the window library does it when it starts, and a
-            // connection opened here first would make that too late (and crash the process now and then later).
-            if (probe != 0 && probed == display) return true;
-            XInitThreads();
-            nint connection = XOpenDisplay(display);
-            if (connection == 0) return false;
-            // Kept open for the process: GL drivers cache what they know of a display by its connection's address, and a
-            // closed probe whose address the window library's own connection then reuses makes them hand out stale
-            // state (the window's first GL calls then crash now and then).
-            probe = connection;
-            probed = display;
-            return true;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            // Without Xlib the window library cannot open a window either; it reports that itself.
-            return true;
-        }
-    }
-
-    [DllImport("libX11.so.6")]
-    private static extern nint XOpenDisplay([MarshalAs(UnmanagedType.LPUTF8Str)] string display);
-
-    [DllImport("libX11.so.6")]
-    private static extern int XInitThreads();
 
     public static string NoDisplayMessage(string why) =>
         $"tavro: cannot open a window: {why}.{Environment.NewLine}" +

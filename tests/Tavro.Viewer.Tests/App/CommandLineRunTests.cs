@@ -123,4 +123,25 @@ public sealed class CommandLineRunTests : IDisposable
         Assert.Equal(ExitCodes.BadScene, code);
         Assert.Equal($"tavro: {fifo}: an input script must be a regular file, not a FIFO.", error.TrimEnd());
     }
+
+    [Fact]
+    public void The_demo_puts_a_visitor_who_falls_out_back_at_the_start_with_a_toast()
+    {
+        using var host = new AppHost(new AppOptions { Headless = true, DataPath = Path.Combine(dir, "data"), EchoLog = false }, TextWriter.Null);
+        host.LoadScene(Demo);
+        for (int i = 0; i < 10; i++) host.Step(1 / 60f);
+        var body = host.World.FindWithTag("Player")!;
+        var start = body.Transform.Position;
+
+        bool returned = false;
+        host.World.Falls.PlayerReturned += _ => returned = true;
+
+        // Off the building, beside the hall: nothing below.
+        body.Transform.Position = new System.Numerics.Vector3(60, 5, -6);
+        for (int i = 0; i < 600 && !returned; i++) host.Step(1 / 60f);
+
+        Assert.True(returned, "the fall limit caught the fall");
+        Assert.True(System.Numerics.Vector3.Distance(start, body.Transform.Position) < 0.5f, $"back near the start, at {body.Transform.Position}");
+        Assert.Contains(host.World.FindAll<Tavro.Engine.UI.TextLabel>(), l => l.Text == AppHost.FellMessage);
+    }
 }
