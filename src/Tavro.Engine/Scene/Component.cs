@@ -6,7 +6,10 @@ public abstract class Component
     private SceneObject? owner;
 
     /// <summary>The object this component is attached to.</summary>
-    public SceneObject SceneObject => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
+    public SceneObject SceneObject => owner ?? NotAttached();
+
+    // Kept out of the getter, so that the getter stays small enough to be inlined on per-frame paths.
+    private SceneObject NotAttached() => throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
 
     public Transform Transform => SceneObject.Transform;
 

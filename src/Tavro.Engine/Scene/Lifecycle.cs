@@ -50,19 +50,27 @@ internal sealed class Lifecycle
     public void OnActiveChanged(SceneObject o, bool active)
     {
         var components = o.Components;
-        // Moments may add or remove components; walk a copy.
-        var snapshot = components.Count == 1 ? null : components.ToArray();
-        if (snapshot is null) { components[0].OnActiveChanged(active); return; }
-        foreach (var c in snapshot)
+        if (components.Count == 1) { components[0].OnActiveChanged(active); return; }
+        // Moments may add or remove components, or switch other objects (and so come back here): walk a copy of
+        // one's own, taken from a pool so that showing and hiding objects every frame allocates nothing.
+        int count = components.Count;
+        var snapshot = System.Buffers.ArrayPool<Component>.Shared.Rent(count);
+        try
         {
-            if (c.IsDestroyed) continue;
-            c.OnActiveChanged(active);
-            if (c is Behaviour b)
+            for (int i = 0; i < count; i++) snapshot[i] = components[i];
+            for (int i = 0; i < count; i++)
             {
-                if (active) Activate(b);
-                else Deactivate(b);
+                var c = snapshot[i];
+                if (c.IsDestroyed) continue;
+                c.OnActiveChanged(active);
+                if (c is Behaviour b)
+                {
+                    if (active) Activate(b);
+                    else Deactivate(b);
+                }
             }
         }
+        finally { System.Buffers.ArrayPool<Component>.Shared.Return(snapshot, clearArray: true); }
         if (!active) world.Routines.StopAll(o);
     }
 

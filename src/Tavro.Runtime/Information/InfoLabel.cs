@@ -18,12 +18,6 @@ internal sealed class InfoLabel
     public const string TitleName = "Title";
     public const string TextName = "Text";
 
-    /// <summary>The marker swells and shrinks by this fraction of its authored size...</summary>
-    public const float PulseAmount = 0.05f;
-
-    /// <summary>...at this rate in radians per second of the shared clock: a period of π seconds.</summary>
-    public const float PulseRate = 2f;
-
     /// <summary>Editor marker colours: the reach of the panel, and of the key.</summary>
     public static readonly Color VisibleReachColor = new(0f, 1f, 0f, 1f);
     public static readonly Color InteractReachColor = new(0f, 1f, 1f, 1f);
@@ -35,14 +29,24 @@ internal sealed class InfoLabel
     public TextLabel? TitleText { get; private set; }
     public TextLabel? DescriptionText { get; private set; }
 
+    // The labels' own objects, switched every frame.
+    private SceneObject? titleObject;
+    private SceneObject? descriptionObject;
+
     /// <summary>The marker's local scale as authored; the pulse scales relative to it.</summary>
     public Vector3 PointScale { get; private set; } = Vector3.One;
 
     /// <summary>Whether a player was found (and still exists): without one the label keeps its authored state.</summary>
     public bool HasPlayer => Player is { IsDestroyed: false };
 
+    private MarkerPulse? pulse;
+
     /// <summary>The first active object tagged "Player", once; there is no later retry.</summary>
-    public void FindPlayer(World world) => Player = world.FindWithTag(TAVROPlayer.PlayerTag)?.Transform;
+    public void FindPlayer(World world)
+    {
+        Player = world.FindWithTag(TAVROPlayer.PlayerTag)?.Transform;
+        pulse = MarkerPulse.Of(world);
+    }
 
     /// <summary>Finds "Canvas" and its four shared children; any that is missing stays empty.</summary>
     public void FindChildren(Transform owner)
@@ -53,6 +57,8 @@ internal sealed class InfoLabel
         Background = Canvas.Find(BackgroundName)?.SceneObject;
         TitleText = Label(Canvas, TitleName);
         DescriptionText = Label(Canvas, TextName);
+        titleObject = TitleText?.SceneObject;
+        descriptionObject = DescriptionText?.SceneObject;
     }
 
     /// <summary>The text label on the object at <paramref name="path"/> under <paramref name="parent"/>, if both exist.</summary>
@@ -72,8 +78,8 @@ internal sealed class InfoLabel
     {
         Point?.SetActive(true);
         Background?.SetActive(false);
-        TitleText?.SceneObject.SetActive(false);
-        DescriptionText?.SceneObject.SetActive(false);
+        titleObject?.SetActive(false);
+        descriptionObject?.SetActive(false);
     }
 
     /// <summary>Near: the marker hides, the panel and its labels show.</summary>
@@ -81,15 +87,15 @@ internal sealed class InfoLabel
     {
         Point?.SetActive(false);
         Background?.SetActive(true);
-        TitleText?.SceneObject.SetActive(true);
-        DescriptionText?.SceneObject.SetActive(true);
+        titleObject?.SetActive(true);
+        descriptionObject?.SetActive(true);
     }
 
     /// <summary>Sets the marker to its authored scale times 1 + 0.05 × sin(2t), t being seconds since start.</summary>
     public void Pulse(double timeSinceStart)
     {
         if (Point is null) return;
-        float s = 1f + PulseAmount * (float)System.Math.Sin(PulseRate * timeSinceStart);
+        float s = pulse?.At(timeSinceStart) ?? MarkerPulse.Compute(timeSinceStart);
         Point.Transform.LocalScale = PointScale * s;
     }
 

@@ -12,6 +12,7 @@ public sealed class Hud(Fonts fonts)
         ("Shift", "run"),
         ("Space", "jump; walk into a marked wall to climb it"),
         ("C", "switch camera view"),
+        ("E", "use the information point within reach"),
         ("Mouse click", "press buttons, open pictures"),
         ("F1", "show or hide this help"),
         ("F3", "frame rate and frame time"),

@@ -139,4 +139,26 @@ public sealed class PointOfInterestTests
         Assert.True(Math.Abs(Vector3.Dot(label.Right, Vector3.UnitY)) < 1e-4f, "no roll: right stays level");
         Assert.True(label.Up.Y > 0, "up stays up");
     }
+
+    [Theory]
+    [InlineData("point-of-interest", "/Point Of Interest", "TAVROPointOfInterest")]
+    [InlineData("interactable", "/Interactable", "TAVROInteractable")]
+    public void The_panel_picture_changes_only_when_what_it_shows_changes_not_while_the_marker_pulses(string template, string root, string type)
+    {
+        var s = new InfoScene($$"""{ "template": "templates/{{template}}.json", "position": [0, 0, 20], "components": [ { "type": "{{type}}", "visibleDistance": 4 } ] }""");
+        var canvas = s.Get<Canvas>(root + "/Canvas");
+        s.Step(2);
+        int far = canvas.Version;
+        s.Step(60);
+        Assert.Equal(far, canvas.Version); // a second of pulsing: the marker is not part of the picture
+        s.PlacePlayer(new Vector3(0, 0, 17));
+        s.Step();
+        int near = canvas.Version;
+        Assert.True(near > far, "opening the panel redraws it");
+        s.Step(60);
+        Assert.Equal(near, canvas.Version);
+        s.Object(root).GetComponent<TAVROPointOfInterest>()?.UpdateTexts();
+        s.Object(root).GetComponent<TAVROInteractable>()?.UpdateTexts();
+        Assert.Equal(near, canvas.Version); // the same texts again: nothing to redraw
+    }
 }

@@ -56,4 +56,21 @@ public sealed class HandAnimatorTests
         var warning = Assert.Single(world.Log.Entries, e => e.Level == Tavro.Engine.Platform.LogLevel.Warning);
         Assert.Equal("TAVROHandAnimator: No se encontró Animator en Left Hand", warning.Message);
     }
+
+    [Fact]
+    public void The_rigs_hands_close_their_fingers_while_the_trigger_is_held_and_open_again()
+    {
+        var rig = new VrRig();
+        var fingers = rig.World.FindByPath("/VR Rig/Camera Offset/Right Controller/Right Hand/Fingers")!.Transform;
+        var leftFingers = rig.World.FindByPath("/VR Rig/Camera Offset/Left Controller/Left Hand/Fingers")!.Transform;
+        Assert.Equal(0f, fingers.LocalEulerAngles.X, 1);
+        rig.Device.Right.Trigger = true;
+        rig.Frames(20);
+        Assert.Equal(70f, fingers.LocalEulerAngles.X, 1);
+        Assert.Equal(0f, leftFingers.LocalEulerAngles.X, 1);   // the other hand stays open
+        rig.Device.Right.Trigger = false;
+        rig.Frames(20);
+        Assert.Equal(0f, fingers.LocalEulerAngles.X, 1);
+        Assert.Equal(0, rig.World.Log.Warnings);
+    }
 }
