@@ -42,11 +42,25 @@ public sealed partial class SceneCheck
         }
 
         if (PlayerMover() is not { } mover) return;
-        var grid = WalkableGrid.Walk(world, mover);
+        var grid = WalkableGrid.Walk(world, mover, Portals());
         foreach (var b in targets)
         {
             if (inside.Contains(b) || grid.CanSee(b.Transform.Position, b.Transform)) continue;
             Report(b, $"{b.GetType().Name} on {b.SceneObject.Path} at {Show(b.Transform.Position)} cannot be reached on foot from the player's start at {Show(grid.Start)}", "placement");
+        }
+    }
+
+    /// <summary>The trigger volumes of teleporters with a destination, each with where it sends the visitor.</summary>
+    private IEnumerable<(Matrix4x4, Vector3)> Portals()
+    {
+        foreach (var b in Behaviours("TAVROTeleporter"))
+        {
+            if (Value(b, "destination") is not Transform { IsDestroyed: false } destination) continue;
+            foreach (var c in b.SceneObject.Components)
+            {
+                if (c is not Collider { IsTrigger: true, Enabled: true } volume) continue;
+                foreach (var box in ColliderBoxes(volume)) yield return (box, destination.Position);
+            }
         }
     }
 

@@ -8,7 +8,8 @@ namespace Tavro.Runtime.Authoring;
 /// Where the visitor's body can walk, found coarsely: a flood over half-metre cells from the player's start, stepping
 /// to a neighbour when the ground there is within the mover's step or slope rise (or below, falling at most a few
 /// metres), is walkable by the slope limit, has headroom for the body, and no wall stands between. Several floor
-/// heights per cell are kept, so a walk under a bridge and over it are both found.
+/// heights per cell are kept, so a walk under a bridge and over it are both found. Walking into a teleporter's volume
+/// goes on from its destination.
 /// </summary>
 internal sealed class WalkableGrid
 {
@@ -24,6 +25,7 @@ internal sealed class WalkableGrid
     private readonly Dictionary<(int, int), List<float>> floors = new();
     private readonly float stepRise, stepOffset, slopeLimit, height, radius;
     private readonly Vector3 min, max;
+    private readonly List<(Matrix4x4 Volume, Vector3 Destination)> portals = new();
 
     private WalkableGrid(PhysicsWorld physics, CharacterMover mover, Vector3 min, Vector3 max)
     {
@@ -43,10 +45,12 @@ internal sealed class WalkableGrid
 
     public int Cells => floors.Values.Sum(l => l.Count);
 
-    public static WalkableGrid Walk(World world, CharacterMover mover)
+    /// <summary>Floods from the mover; <paramref name="portals"/> are trigger volumes (unit-cube matrices) that send the body to a point.</summary>
+    public static WalkableGrid Walk(World world, CharacterMover mover, IEnumerable<(Matrix4x4 Volume, Vector3 Destination)>? portals = null)
     {
         var (min, max) = Bounds(world);
         var grid = new WalkableGrid(world.Physics, mover, min, max);
+        if (portals is not null) grid.portals.AddRange(portals);
         // The body's own capsule would stand in every ray near the start.
         bool enabled = mover.Enabled;
         mover.Enabled = false;
@@ -101,6 +105,26 @@ internal sealed class WalkableGrid
         if (!floors.TryGetValue((i, j), out var list)) floors[(i, j)] = list = new List<float>(1);
         list.Add(y);
         queue.Enqueue((i, j, y));
+        if (portals.Count == 0) return;
+        var c = Centre(i, j);
+        var body = new Vector3(c.X, y + height * 0.5f, c.Z);
+        for (int k = portals.Count - 1; k >= 0; k--)
+        {
+            var (volume, destination) = portals[k];
+            if (!Inside(volume, body)) continue;
+            // Each teleporter is followed once; the walk goes on from the ground at its destination.
+            portals.RemoveAt(k);
+            if (!Ground(destination + Vector3.UnitY * height, height * 2 + MaxDrop, out float dy)) continue;
+            int di = Cell(destination.X), dj = Cell(destination.Z);
+            if (!Known(di, dj, dy)) Add(di, dj, dy, queue);
+        }
+    }
+
+    private static bool Inside(Matrix4x4 box, Vector3 point)
+    {
+        if (!Matrix4x4.Invert(box, out var inverse)) return false;
+        var p = Vector3.Transform(point, inverse);
+        return MathF.Abs(p.X) <= 0.5f && MathF.Abs(p.Y) <= 0.5f && MathF.Abs(p.Z) <= 0.5f;
     }
 
     private bool Known(int i, int j, float y) =>

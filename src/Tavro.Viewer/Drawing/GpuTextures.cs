@@ -76,6 +76,9 @@ public sealed unsafe class GpuTextures : IDisposable
                 Parallel.ForEach(files, new ParallelOptions { MaxDegreeOfParallelism = workers, CancellationToken = stop.Token }, t =>
                 {
                     var image = File.Exists(t.SourcePath) ? Raylib.LoadImage(t.SourcePath!) : default;
+                    // The mipmap chain is made here too: the GL driver's own generation runs on the uploading thread
+                    // (and on a software renderer it was most of the start-up).
+                    if (image.Data != null) Raylib.ImageMipmaps(ref image);
                     try { ready.Add((t, image), stop.Token); }
                     catch (OperationCanceledException) { if (image.Data != null) Raylib.UnloadImage(image); throw; }
                 });
@@ -114,7 +117,7 @@ public sealed unsafe class GpuTextures : IDisposable
 
     private Entry Finish(Texture2D gpu, EngineTexture2D texture)
     {
-        Raylib.GenTextureMipmaps(ref gpu);
+        if (gpu.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref gpu);
         Raylib.SetTextureFilter(gpu, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(gpu, TextureWrap.Repeat);
         Uploads++;
