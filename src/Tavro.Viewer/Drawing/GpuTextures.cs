@@ -180,6 +180,19 @@ public sealed unsafe class GpuTextures : IDisposable
         Uploads++;
     }
 
+    /// <summary>The pictures held on the GPU (not render textures or the white stand-in) and their bytes, mipmaps counted.</summary>
+    public IEnumerable<(string Name, long Bytes)> Consumers()
+    {
+        foreach (var (texture, e) in entries)
+        {
+            if (!e.Owned || texture is EngineRenderTexture) continue;
+            long bytes = (long)e.Gpu.Width * e.Gpu.Height * 4;
+            if (e.Gpu.Mipmaps > 1) bytes = bytes * 4 / 3;
+            var name = texture is EngineTexture2D { SourcePath: { } path } ? Path.GetFileName(path) : texture.ToString();
+            yield return (name, bytes);
+        }
+    }
+
     public void Dispose()
     {
         foreach (var e in entries.Values) if (e.Owned) Raylib.UnloadTexture(e.Gpu);

@@ -15,7 +15,7 @@ public sealed class Hud(Fonts fonts)
         ("E", "use the information point within reach"),
         ("Mouse click", "press buttons, open pictures"),
         ("F1", "show or hide this help"),
-        ("F3", "frame rate and frame time"),
+        ("F3", "frame rate and frame time; again: GPU memory for pictures and canvases"),
         ("F4 / F5", "editor markers / switch between editing and playing"),
         ("F11", "full screen"),
         ("F12", "screenshot"),
@@ -57,13 +57,22 @@ public sealed class Hud(Fonts fonts)
     }
 
     /// <summary>Frames per second and frame time, smoothed so the numbers can be read.</summary>
-    public void DrawStats(Vector2 screen, double frameSeconds)
+    /// <param name="detail">Lines shown under the frame rate (the second press of F3), or none.</param>
+    public void DrawStats(Vector2 screen, double frameSeconds, string? detail = null)
     {
         smoothedSeconds += (frameSeconds - smoothedSeconds) * 0.1;
         string text = $"{1.0 / System.Math.Max(smoothedSeconds, 1e-6):0} fps   {smoothedSeconds * 1000:0.0} ms";
         float w = fonts.MeasureWidth(text, 20) + 24;
         Raylib.DrawRectangleRec(new Rectangle(screen.X - w - 12, 12, w, 34), Panel);
         fonts.Draw(text, new Vector2(screen.X - w, 18), 20, Text);
+        if (string.IsNullOrEmpty(detail)) return;
+        const float size = 16, line = 20;
+        var lines = detail.Split('\n');
+        float dw = 0;
+        foreach (var l in lines) dw = MathF.Max(dw, fonts.MeasureWidth(l, size));
+        dw += 24;
+        Raylib.DrawRectangleRec(new Rectangle(screen.X - dw - 12, 52, dw, lines.Length * line + 12), Panel);
+        for (int i = 0; i < lines.Length; i++) fonts.Draw(lines[i], new Vector2(screen.X - dw, 58 + i * line), size, Text);
     }
 
     /// <summary>The pause menu; answers which entry the pointer clicked this frame.</summary>

@@ -46,6 +46,7 @@ public sealed unsafe class SceneDrawer : IDisposable
         Fonts = new Fonts(log);
         Canvases = new CanvasDrawer(Textures, Fonts);
         WorldCanvases = new WorldCanvasCache(Canvases);
+        Budget = new TextureBudget(Textures, WorldCanvases);
         surface = Raylib.LoadMaterialDefault();
         if (lit.IsValid) surface.Shader = lit.Shader;
     }
@@ -57,6 +58,9 @@ public sealed unsafe class SceneDrawer : IDisposable
     public CanvasDrawer Canvases { get; }
 
     public WorldCanvasCache WorldCanvases { get; }
+
+    /// <summary>GPU memory for pictures and canvases against its budget, for the frame-rate overlay's detail view.</summary>
+    public TextureBudget Budget { get; }
 
     /// <summary>Loads what the world's renderers will draw (model files, textures), reporting progress from 0 to 1.</summary>
     public void Preload(World world, IProgress<float>? progress)

@@ -132,6 +132,13 @@ public sealed class WorldCanvasCache(CanvasDrawer drawer) : IDisposable
         Raylib.UnloadRenderTexture(e.Target);
     }
 
+    /// <summary>Each canvas texture's canvas (by path) and its bytes.</summary>
+    public IEnumerable<(string Name, long Bytes)> Consumers()
+    {
+        foreach (var (canvas, e) in entries)
+            yield return (canvas.IsDestroyed ? canvas.ToString() : canvas.SceneObject.Path, (long)e.Target.Texture.Width * e.Target.Texture.Height * 4);
+    }
+
     public void Dispose()
     {
         foreach (var e in entries.Values) Raylib.UnloadRenderTexture(e.Target);

@@ -28,7 +28,7 @@ internal sealed class WindowSession : IDisposable
     private readonly UiPointer pointer;
     private readonly ITextMeasurer previousMeasurer;
     private readonly VrWindow? vr;
-    private bool showHelp, showStats, paused, quit, screenshotRequested;
+    private bool showHelp, showStats, showDetail, paused, quit, screenshotRequested;
     private bool wasDown;
     private string? notice;
     private double noticeUntil;
@@ -153,7 +153,8 @@ internal sealed class WindowSession : IDisposable
     private void HandleAppKeys(bool wasPaused)
     {
         if (Pressed(Key.F1, wasPaused)) showHelp = !showHelp;
-        if (Pressed(Key.F3, wasPaused)) showStats = !showStats;
+        // F3 cycles: frame rate, frame rate with GPU memory, nothing.
+        if (Pressed(Key.F3, wasPaused)) (showStats, showDetail) = (showStats, showDetail) switch { (false, _) => (true, false), (true, false) => (true, true), _ => (false, false) };
         if (Pressed(Key.F11, wasPaused)) ToggleFullScreen();
         if (Pressed(Key.F12, wasPaused)) screenshotRequested = true;
         if (Pressed(Key.Escape, wasPaused))
@@ -186,7 +187,7 @@ internal sealed class WindowSession : IDisposable
         if (notice is not null && Raylib.GetTime() < noticeUntil) hud.DrawNotice(screen, notice);
         if (showHelp && vr is null) hud.DrawHelp(screen);
         vr?.DrawHud(drawer.Fonts, screen, showHelp);
-        if (showStats) hud.DrawStats(screen, frameSeconds);
+        if (showStats) hud.DrawStats(screen, frameSeconds, showDetail ? drawer.Budget.Report(Raylib.GetTime()) : null);
         if (paused)
         {
             switch (hud.DrawPause(screen, sample.Position, clicked))

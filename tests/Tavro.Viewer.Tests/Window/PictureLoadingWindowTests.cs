@@ -42,6 +42,16 @@ public sealed class PictureLoadingWindowTests(VirtualDisplay display)
             }
             Assert.Equal(gpu.White.Id, gpu.Get(bad).Id);
             Assert.Single(log.Entries, e => e.Message.Contains(broken));
+
+            // The detail view's budget counts each picture once, mipmaps included, and names the largest first.
+            using var canvases = new WorldCanvasCache(new CanvasDrawer(gpu, new Fonts(log)));
+            var budget = new TextureBudget(gpu, canvases) { BudgetBytes = 1024 };
+            var report = budget.Report(0).Split('\n');
+            long expected = textures.Take(files.Length).Sum(t => (long)t.Width * t.Height * 4 * 4 / 3);
+            Assert.InRange(budget.TotalBytes, expected * 99 / 100, expected * 101 / 100);
+            Assert.EndsWith("OVER BUDGET", report[0]);
+            var largest = textures.Take(files.Length).MaxBy(t => t.Width * t.Height)!;
+            Assert.EndsWith(Path.GetFileName(((EngineTexture2D)largest).SourcePath!), report[2]);
         }
         finally
         {
