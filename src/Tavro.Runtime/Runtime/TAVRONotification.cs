@@ -83,6 +83,8 @@ public sealed class TAVRONotification : Behaviour
         SceneObject.AddComponent<RectLayout>();
         SceneObject.AddComponent<CanvasScaler>();
         SceneObject.AddComponent<GraphicRaycaster>();
+        // Made after the start-up bootstrap handed out tracked-device raycasters, so it takes its own, as every canvas has.
+        SceneObject.AddComponent<TrackedDeviceRaycaster>();
         var container = World.CreateObject(ContainerName, Transform);
         container1 = container.AddComponent<RectLayout>();
         container1.AnchorMin = new Vector2(0.5f, 0f);

@@ -18,7 +18,14 @@ public sealed class VrStartupTests : IDisposable
         var canvases = host.World.FindAll<Canvas>(includeInactive: true);
         // The demo has a canvas in nearly every room; the start-up object sits among the first roots.
         Assert.True(canvases.Count > 10, $"only {canvases.Count} canvases in the demo");
-        var without = canvases.Where(c => c.SceneObject.GetComponent<TrackedDeviceRaycaster>() is null).Select(c => c.SceneObject.Path).ToList();
-        Assert.Empty(without);
+        Assert.Empty(WithoutRaycaster(host));
+
+        // Canvases made while the demo starts (the welcome toast's overlay) have one too.
+        for (int i = 0; i < 120; i++) host.Step(1 / 60f);
+        Assert.Empty(WithoutRaycaster(host));
     }
+
+    private static List<string> WithoutRaycaster(AppHost host) =>
+        host.World.FindAll<Canvas>(includeInactive: true)
+            .Where(c => c.SceneObject.GetComponent<TrackedDeviceRaycaster>() is null).Select(c => c.SceneObject.Path).ToList();
 }
