@@ -50,8 +50,9 @@ public sealed class PictureLoadingWindowTests(VirtualDisplay display)
             long expected = textures.Take(files.Length).Sum(t => (long)t.Width * t.Height * 4 * 4 / 3);
             Assert.InRange(budget.TotalBytes, expected * 99 / 100, expected * 101 / 100);
             Assert.EndsWith("OVER BUDGET", report[0]);
-            var largest = textures.Take(files.Length).MaxBy(t => t.Width * t.Height)!;
-            Assert.EndsWith(Path.GetFileName(((EngineTexture2D)largest).SourcePath!), report[2]);
+            int most = textures.Take(files.Length).Max(t => t.Width * t.Height);
+            var largest = textures.Take(files.Length).Where(t => t.Width * t.Height == most).Select(t => Path.GetFileName(((EngineTexture2D)t).SourcePath!));
+            Assert.Contains(largest, name => report[2].EndsWith(name, StringComparison.Ordinal));
         }
         finally
         {
