@@ -33,7 +33,7 @@ public static class VrLegend
         const float size = 18, row = 25;
         var legend = VrSimulatorInput.Legend;
         float boxW = 640, boxH = 60 + legend.Count * row;
-        var box = new Rectangle(screen.X - boxW - 24, 24, boxW, boxH);
+        var box = new Rectangle(screen.X - boxW - 24, 56, boxW, boxH);
         Raylib.DrawRectangleRec(box, Panel);
         fonts.Draw("VR controls (simulated headset)", new Vector2(box.X + 20, box.Y + 14), 22, Accent, bold: true);
         float y = box.Y + 50;
