@@ -18,9 +18,9 @@ public static class Program
             VrRigPairedRun.Run();
             return;
         }
-        if (args.Length == 1 && args[0] == "--video-room")
+        if (args.Length >= 1 && args[0] == "--video-room")
         {
-            VideoRoomFrameRun.Run();
+            VideoRoomFrameRun.Run(captions: !args.Contains("--no-captions"));
             return;
         }
         if (args.Length == 3 && args[0] == "--scale")

@@ -24,7 +24,8 @@ public static class VideoRoomFrameRun
 {
     private const int FramesPerBlock = 90, SettleFrames = 20, Rounds = 8, WarmUpRounds = 1;
 
-    public static void Run()
+    /// <param name="captions">False switches the captions off, to tell their canvas redraws apart from the videos' own cost.</param>
+    public static void Run(bool captions = true)
     {
         var backend = LibVlcBackend.CreateOrFallback(audio: false);
         if (backend is not LibVlcBackend) throw new InvalidOperationException($"libvlc is missing: {LibVlcBackend.MissingWarning(null)}");
@@ -46,6 +47,7 @@ public static class VideoRoomFrameRun
         if (!WindowApp.Open(options)) throw new InvalidOperationException("No display: run under xvfb-run -a.");
         using var session = new WindowSession(world, world.Step, options);
         if (!session.Load()) throw new InvalidOperationException("The video room did not load.");
+        if (!captions) foreach (var c in world.FindAll<Tavro.Runtime.TAVROVideoCaptions>(includeInactive: true)) c.Enabled = false;
         var players = world.FindAll<VideoPlayer>().Where(p => p.SceneObject.Name == "Video Player" && p.SceneObject.Transform.Parent?.SceneObject.Name == "Video").ToList();
         long frame = 0;
         var wait = Stopwatch.StartNew();
@@ -90,7 +92,7 @@ public static class VideoRoomFrameRun
         double sourceFrames = players.Sum(p => p.FrameRate) * playingSeconds;
         foreach (var p in players) p.Stop();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"video room, 4 videos: playing {playingMs / Rounds:0.000} ms a frame, paused {pausedMs / Rounds:0.000} ms, ratio {playingMs / pausedMs:0.000} " +
+            $"video room, 4 videos{(captions ? "" : ", no captions")}: playing {playingMs / Rounds:0.000} ms a frame, paused {pausedMs / Rounds:0.000} ms, ratio {playingMs / pausedMs:0.000} " +
             $"(per round {ratios.Min():0.000}-{ratios.Max():0.000}); pictures shown {shown} of {sourceFrames:0} in the sources over {playingSeconds:0.0} s " +
             $"({shown / sourceFrames:0.000}); uploads {uploads}, without a new picture {uploads - shown}; {allocated / playingFrames} B allocated a playing frame"));
         (backend as IDisposable)?.Dispose();

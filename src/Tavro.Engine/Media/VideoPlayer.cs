@@ -53,6 +53,12 @@ public sealed class VideoPlayer : Component, IVideoSessionListener
     /// <summary>Whose material shows the pictures in <see cref="VideoRenderMode.MaterialOverride"/> mode; empty: the renderer on this object, else on its parent.</summary>
     public MeshRenderer? TargetRenderer { get; set; }
 
+    /// <summary>
+    /// In material mode, the longest side of the pictures decoded for the renderer (the video's own size when smaller):
+    /// a framed video on a wall shows no more, and each new picture then costs less to hand to the GPU. 0: no limit.
+    /// </summary>
+    public int MaxTextureSide { get; set; } = 1280;
+
     /// <summary>Starts playing as soon as the object is active (prepares first).</summary>
     public bool PlayOnAwake { get; set; }
 
@@ -225,7 +231,8 @@ public sealed class VideoPlayer : Component, IVideoSessionListener
         string? location = source == VideoSource.Url ? (string.IsNullOrWhiteSpace(url) ? null : ResolveUrl(url, World.ScenePath)) : clip?.Path;
         if (location is null) return null;
         var target = RenderMode == VideoRenderMode.RenderTexture ? TargetTexture : null;
-        return new VideoRequest(location, source == VideoSource.Url, target?.Width ?? 0, target?.Height ?? 0);
+        return new VideoRequest(location, source == VideoSource.Url, target?.Width ?? 0, target?.Height ?? 0,
+            RenderMode == VideoRenderMode.MaterialOverride ? System.Math.Max(0, MaxTextureSide) : 0);
     }
 
     /// <summary>

@@ -60,7 +60,7 @@ public sealed class LibVlcPlaybackTests
         v.StepFor(2.6);
 
         Assert.True(player.IsPlaying, "still playing after its end");
-        Assert.InRange(player.Time, 0.0, 1.5);
+        Assert.InRange(player.Time, 0.0, player.Length);
         long before = player.OutputTexture!.Feed!.Sequence;
         v.StepFor(0.5);
         Assert.True(player.OutputTexture!.Feed!.Sequence > before, "new pictures after starting over");

@@ -165,3 +165,18 @@ public sealed class VideoUrlTests
     public void UrlsWithASchemeGoAsTheyAre_RelativeOnesAreFilesBesideTheScene(string url, string? scene, string expected) =>
         Assert.Equal(expected, VideoPlayer.ResolveUrl(url, scene));
 }
+
+public sealed class VideoFrameSizeTests
+{
+    [Theory]
+    [InlineData(1920, 1080, 1280, 1280, 720)]
+    [InlineData(1080, 1920, 1280, 720, 1280)]
+    [InlineData(640, 480, 1280, 640, 480)]     // smaller than the limit: its own size
+    [InlineData(1920, 1080, 0, 1920, 1080)]    // no limit
+    public void InMaterialMode_PicturesAreScaledDownToTheLongestSide_KeepingTheProportions(int width, int height, int maxSide, int w, int h) =>
+        Assert.Equal((w, h), new VideoRequest("a.mp4", false, MaxSide: maxSide).FrameSize(width, height));
+
+    [Fact]
+    public void IntoARenderTexture_PicturesTakeItsSize() =>
+        Assert.Equal((64, 36), new VideoRequest("a.mp4", false, 64, 36, MaxSide: 16).FrameSize(1920, 1080));
+}

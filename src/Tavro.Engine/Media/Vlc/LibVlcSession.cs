@@ -36,6 +36,7 @@ internal sealed class LibVlcSession : IVideoSession
     private VlcMedia? media;
     private VideoFrameBuffer? frames;
     private int firstPicture;
+    private int decodedPicture;
     private volatile bool disposed;
     private volatile bool looping;
     private volatile bool wantPlaying;
@@ -181,8 +182,7 @@ internal sealed class LibVlcSession : IVideoSession
         nativeHeight = shownHeight;
         int w, h;
         if (existing is not null) (w, h) = (existing.Width, existing.Height);
-        else if (request.NativeSize) (w, h) = (shownWidth, shownHeight);
-        else (w, h) = (request.OutputWidth, request.OutputHeight);
+        else (w, h) = request.FrameSize(shownWidth, shownHeight);
         if (w <= 0 || h <= 0) return 0;
         Marshal.Copy(Rgba, 0, chroma, Rgba.Length);
         width = (uint)w;
@@ -219,7 +219,7 @@ internal sealed class LibVlcSession : IVideoSession
         return IntPtr.Zero;
     }
 
-    private void OnUnlock(IntPtr opaque, IntPtr picture, IntPtr planes) { }
+    private void OnUnlock(IntPtr opaque, IntPtr picture, IntPtr planes) => Volatile.Write(ref decodedPicture, 1);
 
     private void OnDisplay(IntPtr opaque, IntPtr picture)
     {
@@ -232,7 +232,12 @@ internal sealed class LibVlcSession : IVideoSession
         if (player is null || disposed) return;
         prepareTimer.Change(Timeout.Infinite, Timeout.Infinite);
         if (!wantPlaying) player.SetPause(true);
-        else player.Mute = false;
+        else
+        {
+            player.Mute = false;
+            // Asked to play while preparing: the clock starts with the first picture, not with the request.
+            Reanchor(0, run: true);
+        }
         double fps = player.Fps;
         long ms = player.Length > 0 ? player.Length : media?.Duration ?? 0;
         var info = new VideoInfo(nativeWidth, nativeHeight, fps > 0 ? fps : 0, ms > 0 ? ms / 1000.0 : 0);
@@ -258,7 +263,12 @@ internal sealed class LibVlcSession : IVideoSession
 
     private void OnEndReached(object? sender, EventArgs e)
     {
-        if (Volatile.Read(ref firstPicture) == 0) { Fail("the file holds no picture that can be decoded"); return; }
+        if (Volatile.Read(ref firstPicture) == 0)
+        {
+            // On a busy machine every picture of a short clip may come too late to be shown; one that was decoded counts.
+            if (Volatile.Read(ref decodedPicture) == 0) { Fail("the file holds no picture that can be decoded"); return; }
+            OnDisplay(IntPtr.Zero, IntPtr.Zero);
+        }
         if (looping)
         {
             Reanchor(0, run: wantPlaying);
