@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Start-up to the first saved frame: the app opening an exhibition and saving a screenshot of its first frame, against
-# the bare Raylib-cs program (bench/Tavro.BareWindow) doing the same for an empty window. Both are built in Release
+# the bare Raylib-cs program (bench/Tavro.BareWindow) opening a window, drawing one of the demo's pictures over it and
+# saving that (a frame as varied as the exhibition's, so the PNG costs alike to write). Both are built in Release
 # first, then started alternately (so load on the machine falls on both alike); prints the medians and their ratio.
 # Run under a display: xvfb-run -a -s "-screen 0 1280x720x24" bench/startup.sh [scene] [rounds]
 set -euo pipefail
@@ -25,7 +26,7 @@ ms() { # runs a command, prints its wall time in ms; fails if it saved no screen
 app=() bare=()
 for ((i = -1; i < rounds; i++)); do
   a=$(ms dotnet "$out/app/tavro.dll" "$scene" --screenshot "$out/shot.png" --frames 1)
-  b=$(ms dotnet "$out/bare/Tavro.BareWindow.dll" "$out/shot.png")
+  b=$(ms dotnet "$out/bare/Tavro.BareWindow.dll" "$out/shot.png" scenes/demo/pictures/dawn.png)
   # The first round warms the disk cache for both and is not counted.
   if ((i >= 0)); then app+=("$a"); bare+=("$b"); fi
 done
