@@ -39,6 +39,24 @@ public sealed class PlayerAvatarTests
     }
 
     [Fact]
+    public void A_jump_that_catches_a_wall_and_leaves_it_with_a_second_jump_fires_once()
+    {
+        var a = new AvatarRig();
+        a.Rig.Wall(faceZ: 2f, height: 8f);
+        a.Frames(10);
+        a.Press(Key.Space, Key.W);
+        a.Frames(15, Key.W);
+        Assert.True(a.Rig.Controller.IsClimbing, "caught the wall in flight");
+        a.Press(Key.Space);
+        a.Frames(2);
+        Assert.False(a.Rig.Controller.IsClimbing);
+        Assert.Equal(1, a.Animator.TriggerCount("Jump"));
+        a.Frames(120);
+        a.Press(Key.Space);
+        Assert.Equal(2, a.Animator.TriggerCount("Jump"));
+    }
+
+    [Fact]
     public void Climbing_writes_climbing_and_its_direction()
     {
         var a = new AvatarRig();
