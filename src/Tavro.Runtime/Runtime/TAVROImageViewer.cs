@@ -1,7 +1,6 @@
-using System.Numerics;
-using Tavro.Engine.Math;
 using Tavro.Engine.Scene;
 using Tavro.Engine.UI;
+using Tavro.Runtime.Exhibits;
 
 namespace Tavro.Runtime;
 
@@ -16,10 +15,10 @@ public sealed class TAVROImageViewer : Behaviour
     public const string CloseButtonPath = "ViewCanvas/ImageViewerCanvas/Window/Background/CloseButton";
 
     /// <summary>In a headset the panel floats this far in front of the eyes.</summary>
-    public const float HeadsetDistance = 2f;
+    public const float HeadsetDistance = HeadsetPanel.Distance;
 
     /// <summary>Metres per canvas unit of the headset panel: 1000 units make 2 m.</summary>
-    public const float HeadsetScale = 0.002f;
+    public const float HeadsetScale = HeadsetPanel.Scale;
 
     [RuntimeState] internal SceneObject? imageViewerCanvas;
     [RuntimeState] internal RawImage? largeImage;
@@ -64,7 +63,7 @@ public sealed class TAVROImageViewer : Behaviour
         currentLink = imageData.link;
 
         if (imageViewerCanvas is null) return;
-        if (World.XR.IsHeadsetActive) PlaceInFrontOfCamera(imageViewerCanvas);
+        if (World.XR.IsHeadsetActive) HeadsetPanel.Place(imageViewerCanvas, imageViewerCanvas.GetComponent<Canvas>(), World);
         imageViewerCanvas.SetActive(true);
     }
 
@@ -91,19 +90,5 @@ public sealed class TAVROImageViewer : Behaviour
         if (root.Find(DescriptionPath) is { } description) descriptionText = description.SceneObject.GetComponent<TextLabel>();
         if (root.Find(LinkButtonPath) is { } link) linkButton = link.SceneObject.GetComponent<Button>();
         if (root.Find(CloseButtonPath) is { } close) closeButton = close.SceneObject.GetComponent<Button>();
-    }
-
-    // The placement stays after closing: the next opening places the panel again anyway.
-    private void PlaceInFrontOfCamera(SceneObject panel)
-    {
-        var canvas = panel.GetComponent<Canvas>();
-        if (canvas is not null) canvas.RenderMode = CanvasRenderMode.WorldSpace;
-        var camera = World.MainCamera;
-        if (camera is null) return;
-        var eye = camera.Transform.Position;
-        var t = panel.Transform;
-        t.Position = eye + HeadsetDistance * camera.Transform.Forward;
-        t.Rotation = Rotations.LookRotation(t.Position - eye, Vector3.UnitY);
-        t.LocalScale = new Vector3(HeadsetScale);
     }
 }
