@@ -44,7 +44,7 @@ internal sealed class ComponentIndex
                 into.Add((T)(object)c);
             }
         }
-        if (buckets.Length > 1) into.Sort(ByJoinOrder<T>.Comparison);
+        if (buckets.Length > 1) into.Sort(ByJoinOrder<T>.Instance);
     }
 
     public T? FindFirst<T>(bool includeInactive) where T : class
@@ -71,8 +71,11 @@ internal sealed class ComponentIndex
         return matches[query] = list.ToArray();
     }
 
-    private static class ByJoinOrder<T> where T : class
+    // A comparer instance rather than a Comparison: sorting with a delegate wraps it in a new comparer on every call.
+    private sealed class ByJoinOrder<T> : IComparer<T> where T : class
     {
-        public static readonly Comparison<T> Comparison = static (a, b) => ((Component)(object)a).JoinOrder.CompareTo(((Component)(object)b).JoinOrder);
+        public static readonly ByJoinOrder<T> Instance = new();
+
+        public int Compare(T? a, T? b) => ((Component)(object)a!).JoinOrder.CompareTo(((Component)(object)b!).JoinOrder);
     }
 }
