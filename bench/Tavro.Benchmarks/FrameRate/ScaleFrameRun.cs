@@ -23,10 +23,11 @@ public static class ScaleFrameRun
     {
         var options = new WindowOptions { Width = Width, Height = Height, VSync = false, Pointer = new ScriptedPointer() };
         if (!WindowApp.Open(options)) throw new InvalidOperationException("No display: run under xvfb-run -a.");
-        using var a = new Side(small, options);
-        using var b = new Side(large, options);
         try
         {
+            // The sessions go before the window closes: their drawers free GPU resources.
+            using var a = new Side(small, options);
+            using var b = new Side(large, options);
             var r = AlternatingRounds.Run(b.Block, a.Block, Rounds, WarmUpRounds);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"small ({a.Objects} objects) {r.B / Rounds:0.000} ms, large ({b.Objects} objects) {r.A / Rounds:0.000} ms, " +
