@@ -27,11 +27,6 @@ public sealed class WorldCanvasCache(CanvasDrawer drawer) : IDisposable
     /// <summary>How many times any canvas has been drawn into its texture.</summary>
     public int Redraws { get; private set; }
 
-    /// <summary>Bytes held by the canvas textures, for the frame-rate overlay's detail view.</summary>
-    public long TextureBytes { get; private set; }
-
-    public int TextureCount => entries.Count;
-
     /// <summary>
     /// Brings the textures of these canvases up to date; call outside any drawing mode. Canvases outside
     /// <paramref name="view"/> keep the texture they have and are brought up to date once they come into view.
@@ -65,9 +60,8 @@ public sealed class WorldCanvasCache(CanvasDrawer drawer) : IDisposable
             }
             if (!fresh)
             {
-                if (found) Release(e);
+                if (found) Raylib.UnloadRenderTexture(e.Target);
                 e = new Entry(LoadColourTarget(w, h), 0, content, pass);
-                TextureBytes += (long)w * h * 4;
             }
             Raylib.BeginTextureMode(e.Target);
             Raylib.ClearBackground(new Color(0, 0, 0, 0));
@@ -102,7 +96,7 @@ public sealed class WorldCanvasCache(CanvasDrawer drawer) : IDisposable
         foreach (var (c, e) in entries) if (e.Pass != pass) stale.Add(c);
         foreach (var c in stale)
         {
-            Release(entries[c]);
+            Raylib.UnloadRenderTexture(entries[c].Target);
             entries.Remove(c);
         }
     }
@@ -126,11 +120,6 @@ public sealed class WorldCanvasCache(CanvasDrawer drawer) : IDisposable
         return new RenderTexture2D { Id = fbo, Texture = texture };
     }
 
-    private void Release(Entry e)
-    {
-        TextureBytes -= (long)e.Target.Texture.Width * e.Target.Texture.Height * 4;
-        Raylib.UnloadRenderTexture(e.Target);
-    }
 
     /// <summary>Each canvas texture's canvas (by path) and its bytes.</summary>
     public IEnumerable<(string Name, long Bytes)> Consumers()
@@ -143,7 +132,6 @@ public sealed class WorldCanvasCache(CanvasDrawer drawer) : IDisposable
     {
         foreach (var e in entries.Values) Raylib.UnloadRenderTexture(e.Target);
         entries.Clear();
-        TextureBytes = 0;
     }
 
     private record struct Entry(RenderTexture2D Target, long Stamp, Rect Content, int Pass);
