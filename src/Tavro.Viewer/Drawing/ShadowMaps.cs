@@ -125,8 +125,10 @@ public sealed unsafe class ShadowMaps : IDisposable
         changed.Clear();
         stamp++;
         bool any = false;
-        foreach (var r in renderers)
+        // By index: a foreach over the interface would box the list's enumerator every frame.
+        for (int i = 0; i < renderers.Count; i++)
         {
+            var r = renderers[i];
             if (!r.Enabled || !r.CastShadows) continue;
             casters.Add(r);
             var m = r.Transform.LocalToWorld;
