@@ -6,6 +6,7 @@ using Tavro.Engine.Rendering;
 using Tavro.Engine.Scene;
 using Tavro.Engine.Serialization;
 using Tavro.Runtime.Wiring;
+using Tavro.Viewer.Drawing;
 
 namespace Tavro.Viewer.App;
 
@@ -53,7 +54,8 @@ public sealed class AppHost : IDisposable
         Seed = options.Seed,
         Platform = platform,
         Components = ExhibitionServices.Components(),
-        Assets = ExhibitionServices.Assets(),
+        // A window's pictures start decoding as the scene names them, while the window opens (PictureDecoding).
+        Assets = options.Headless ? ExhibitionServices.Assets() : ExhibitionServices.Assets().DecodingAhead(),
     };
 
     /// <summary>How the line of a reload that failed begins.</summary>
