@@ -40,13 +40,13 @@ internal sealed class BackgroundSceneLoad
     /// <summary>
     /// Waits for the load on the calling thread, handing its progress to <paramref name="shown"/> meanwhile (which
     /// draws, so it must be called where drawing happens). A failed load rethrows its exception here, unchanged.
+    /// A load done by the time this is called shows nothing: the next step's loading screen follows at once anyway.
     /// </summary>
     public void Wait(IProgress<float> shown)
     {
         ArgumentNullException.ThrowIfNull(shown);
         while (!done.Wait(PollInterval)) shown.Report(Progress);
         failure?.Throw();
-        shown.Report(1f);
     }
 
     /// <summary>Waits for the load and drops its outcome: for a run that ends before it used the scene (no window).</summary>
