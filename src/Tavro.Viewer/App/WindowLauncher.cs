@@ -20,7 +20,7 @@ internal static class WindowLauncher
             PictureDecoding.BeginAhead(DecodedAheadBytes);
             background = BackgroundSceneLoad.Start(progress => host.LoadScene(scene, progress));
         }
-        bool started = false;
+        int frames = 0;
         var options = new WindowOptions
         {
             Input = desktop,
@@ -31,8 +31,9 @@ internal static class WindowLauncher
             BeforeFrame = () =>
             {
                 // The first frame comes after the pictures' upload: what was decoded ahead and not taken goes.
-                if (!started) PictureDecoding.EndAhead();
-                started = true;
+                // Once it is on screen, the videos start decoding.
+                if (++frames == 1) PictureDecoding.EndAhead();
+                if (frames == 2) host.ReleaseVideos();
                 return watcher is not null && watcher.TakeChange() ? host.ReloadScene() : null;
             },
             IsErrorNotice = line => line.StartsWith(AppHost.NotReloaded, StringComparison.Ordinal),
