@@ -11,12 +11,14 @@ internal static class WindowLauncher
         var desktop = new DesktopInput();
         // With --vr the keyboard and mouse drive the simulated headset too.
         if (host.Options.Vr) host.World.Input.AddSource(new VrSimulatorInput(desktop, host.World));
+        // With a display to open, the scene loads while the window opens; without one the run ends at once, loading nothing.
+        var background = DisplayCheck.HasDisplay() ? BackgroundSceneLoad.Start(progress => host.LoadScene(scene, progress)) : null;
         var options = new WindowOptions
         {
             Input = desktop,
             ScreenshotPath = host.Options.ScreenshotPath,
             Frames = host.Options.Frames,
-            Load = progress => host.LoadScene(scene, progress),
+            Load = background is null ? progress => host.LoadScene(scene, progress) : background.Wait,
             Pointer = host.InputScript is { Script.UsesPointer: true } script ? new ScriptPointerSource(script).Attach() : null,
             BeforeFrame = watcher is null ? null : () => watcher.TakeChange() ? host.ReloadScene() : null,
             IsErrorNotice = line => line.StartsWith(AppHost.NotReloaded, StringComparison.Ordinal),
@@ -25,7 +27,13 @@ internal static class WindowLauncher
             UiScale = host.Options.UiScale,
             Editor = new Tavro.Viewer.Editor.EditorOptions { StartEditing = host.Options.Edit, SetPlaying = playing => SwitchPlaying(host, playing) },
         };
-        int code = WindowApp.Run(host, options);
+        int code;
+        try { code = WindowApp.Run(host, options); }
+        finally
+        {
+            // A window that never opened never waited for the load; the world must be left alone before the host goes.
+            background?.Abandon();
+        }
         // As a headless run does: the state after the last frame, for outside tools.
         if (code == WindowApp.Ok && host.Options.DumpPath is { } dump) Engine.Serialization.SceneDump.WriteFile(host.World, dump);
         return code;

@@ -92,6 +92,7 @@ public sealed unsafe class SceneDrawer : IDisposable
         var all = world.FindAll<MeshRenderer>(includeInactive: true);
         var pictures = new List<Texture>();
         foreach (var r in all) if (r.SharedMaterial?.MainTexture is { } t) pictures.Add(t);
+        foreach (var r in all) if (r.SharedMaterial?.NormalMap is { } n) pictures.Add(n);
         foreach (var i in world.FindAll<Image>(includeInactive: true)) if (i.Sprite is { } s) pictures.Add(s.Texture);
         foreach (var i in world.FindAll<RawImage>(includeInactive: true)) if (i.Texture is { } t) pictures.Add(t);
         int total = all.Count + pictures.Count, done = 0;

@@ -257,7 +257,7 @@ internal sealed class WindowSession : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             Rlgl.DrawRenderBatchActive();
             var image = Raylib.LoadImageFromScreen();
-            bool ok = Raylib.ExportImage(image, full);
+            bool ok = ScreenshotFile.Write(image, full);
             Raylib.UnloadImage(image);
             if (!ok) throw new IOException($"could not write '{full}'");
             world.Log.Info($"Screenshot saved to {full}");
@@ -290,7 +290,7 @@ internal sealed class WindowSession : IDisposable
         drawer.Dispose();
     }
 
-    /// <summary>Draws the loading screen as work reports progress, at most about 30 times a second.</summary>
+    /// <summary>Draws the loading screen as work reports progress, about 10 times a second: each draw holds up the loading (and waits for the display).</summary>
     private sealed class LoadingProgress(WindowSession session, float from, float to, string label) : IProgress<float>
     {
         private readonly Stopwatch sinceDrawn = Stopwatch.StartNew();
@@ -298,7 +298,7 @@ internal sealed class WindowSession : IDisposable
 
         public void Report(float value)
         {
-            if (drawn && value < 1f && sinceDrawn.Elapsed.TotalSeconds < 1 / 30.0) return;
+            if (drawn && value < 1f && sinceDrawn.Elapsed.TotalSeconds < 1 / 10.0) return;
             drawn = true;
             sinceDrawn.Restart();
             var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
