@@ -42,6 +42,11 @@ public sealed class HttpFormService : IHttpService, IDisposable
     /// <summary>Requests sent whose outcome has not yet been handed to the main thread.</summary>
     public int InFlight => Volatile.Read(ref inFlight);
 
+    private int undelivered;
+
+    /// <summary>Outcomes handed to the main thread that the next frame's event step has yet to deliver.</summary>
+    public int Undelivered => Volatile.Read(ref undelivered);
+
     public WebRequest PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> fields)
     {
         ArgumentNullException.ThrowIfNull(fields);
@@ -102,7 +107,12 @@ public sealed class HttpFormService : IHttpService, IDisposable
             succeeded = false;
             error = e.Message;
         }
-        target.Post(() => request.Complete(succeeded, status, error, text));
+        Interlocked.Increment(ref undelivered);
+        target.Post(() =>
+        {
+            Interlocked.Decrement(ref undelivered);
+            request.Complete(succeeded, status, error, text);
+        });
         Interlocked.Decrement(ref inFlight);
     }
 

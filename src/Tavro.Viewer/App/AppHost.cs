@@ -146,8 +146,9 @@ public sealed class AppHost : IDisposable
         if (World.Http is not HttpFormService http) return 0;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         int frames = 0;
-        // One more frame after the last transfer hands its outcome over, so the waiting routine resumes.
-        while ((http.InFlight > 0 || World.HasQueuedEvents) && clock.Elapsed < limit)
+        // One more frame after the last transfer hands its outcome over, so the waiting routine resumes. Other queued
+        // events (a video's picture) are no web request: waiting for them made "--frames N" run N+1 frames or more.
+        while ((http.InFlight > 0 || http.Undelivered > 0) && clock.Elapsed < limit)
         {
             Thread.Sleep(TimeSpan.FromSeconds(frameStep));
             Step(frameStep);
@@ -159,7 +160,7 @@ public sealed class AppHost : IDisposable
             // Each unanswered upload still ends in its own error line, counted in the summary.
             http.AbandonInFlight();
             var settle = System.Diagnostics.Stopwatch.StartNew();
-            while ((http.InFlight > 0 || World.HasQueuedEvents) && settle.Elapsed < TimeSpan.FromSeconds(2))
+            while ((http.InFlight > 0 || http.Undelivered > 0) && settle.Elapsed < TimeSpan.FromSeconds(2))
             {
                 Thread.Sleep(TimeSpan.FromSeconds(frameStep));
                 Step(frameStep);
