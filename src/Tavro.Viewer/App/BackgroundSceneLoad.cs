@@ -3,9 +3,10 @@ using System.Runtime.ExceptionServices;
 namespace Tavro.Viewer.App;
 
 /// <summary>
-/// Loads the scene on a thread of its own while the main thread opens the window and sets up drawing, so start-up
-/// costs the longer of the two rather than both. The window's loading step then waits for it, showing its progress.
-/// Nothing else reads the world until the load has finished; the log takes entries from both threads.
+/// Loads the scene (making the app's host first) on a thread of its own while the main thread opens the window and
+/// sets up drawing, so start-up costs the longer of the two rather than both. The window's loading step then waits for
+/// it, showing its progress. Nothing else reads the world until the load has finished; the log takes entries from both
+/// threads, and the videos the scene opens meanwhile are held back until the first frame (HeldMediaBackend).
 /// </summary>
 internal sealed class BackgroundSceneLoad
 {
