@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using BenchmarkDotNet.Attributes;
+using Tavro.Engine.Input;
 using Tavro.Engine.Scene;
 using Tavro.Engine.Serialization;
 using Tavro.Engine.UI;
@@ -29,6 +30,7 @@ public class InformationPointBenchmarks
     private Transform player = null!;
     private Item[] items = null!;
     private int frame;
+    private int presses;
     private double clock;
 
     /// <summary>What the plain loop keeps of each point: its position and the objects it switches.</summary>
@@ -86,6 +88,7 @@ public class InformationPointBenchmarks
         clock += Step;
         float s = 1f + 0.05f * (float)Math.Sin(2 * clock);
         var list = items;
+        var input = world.Input;
         for (int i = 0; i < list.Length; i++)
         {
             var item = list[i];
@@ -95,9 +98,12 @@ public class InformationPointBenchmarks
             item.Background.SetActive(near);
             item.Title.SetActive(near);
             item.Text.SetActive(near);
-            if (item.KeyBackground is not null) item.KeyBackground.SetActive(near && d <= InteractDistance);
+            bool inReach = item.KeyBackground is not null && d <= InteractDistance;
+            if (item.KeyBackground is not null) item.KeyBackground.SetActive(near && inReach);
             if (item.ButtonImage is not null) item.ButtonImage.Color = item.ButtonImage.Color with { A = near ? 0.2f : 0f };
             if (!near) item.Point.Transform.LocalScale = item.PointScale * s;
+            // The interactables' key test within reach (nothing presses it here; the test is what costs).
+            if (inReach && input.WasPressed(Key.E)) presses++;
         }
     }
 

@@ -33,19 +33,29 @@ public sealed class TAVROInteractable : Behaviour
     [Heading("Events")]
     public EventList onInteract;
 
-    [RuntimeState] internal readonly InfoLabel label = new();
+    [RuntimeState] internal InfoLabel label = new();
     [RuntimeState] internal SceneObject? keyBackground;
     [RuntimeState] internal TextLabel? keyText;
     [RuntimeState] internal Button? button;
     [RuntimeState] internal Image? buttonImage;
 
-    public TAVROInteractable() => onInteract = new EventList(this);
+    private readonly Action<Transform> moved;
+
+    public TAVROInteractable()
+    {
+        onInteract = new EventList(this);
+        moved = _ => label.OwnerMoved();
+    }
 
     protected override void OnCreate()
     {
         if (Transform.Find(InfoLabel.CanvasName) is null)
             World.Log.Warning($"TAVROInteractable on '{SceneObject.Path}' has no child \"{InfoLabel.CanvasName}\": it shows no marker, panel or key prompt and has no button; its key still works.", this);
     }
+
+    protected override void OnEnable() => label.Watch(Transform, moved);
+
+    protected override void OnDisable() => label.Unwatch(moved);
 
     protected override void OnStart()
     {
@@ -75,14 +85,14 @@ public sealed class TAVROInteractable : Behaviour
     protected override void OnUpdate()
     {
         if (!label.HasPlayer) return;
-        float d = label.DistanceToPlayer(Transform);
+        float d = label.DistanceToPlayer();
         bool inReach = d <= interactDistance && interactionKey != TAVROInteractionKey.None;
         if (d > visibleDistance)
         {
             label.ShowFar();
             keyBackground?.SetActive(false);
             SetButtonAlpha(FarButtonAlpha);
-            label.Pulse(World.Time.TimeSinceStart);
+            label.Pulse();
         }
         else
         {

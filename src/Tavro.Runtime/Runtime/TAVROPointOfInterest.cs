@@ -22,13 +22,20 @@ public sealed class TAVROPointOfInterest : Behaviour
     [Heading("Display")]
     public float visibleDistance = 10f;
 
-    [RuntimeState] internal readonly InfoLabel label = new();
+    [RuntimeState] internal InfoLabel label = new();
+    private readonly Action<Transform> moved;
+
+    public TAVROPointOfInterest() => moved = _ => label.OwnerMoved();
 
     protected override void OnCreate()
     {
         if (Transform.Find(InfoLabel.CanvasName) is null)
             World.Log.Warning($"TAVROPointOfInterest on '{SceneObject.Path}' has no child \"{InfoLabel.CanvasName}\": it shows no marker and no panel.", this);
     }
+
+    protected override void OnEnable() => label.Watch(Transform, moved);
+
+    protected override void OnDisable() => label.Unwatch(moved);
 
     protected override void OnStart()
     {
@@ -41,10 +48,10 @@ public sealed class TAVROPointOfInterest : Behaviour
     protected override void OnUpdate()
     {
         if (!label.HasPlayer) return;
-        if (label.DistanceToPlayer(Transform) > visibleDistance)
+        if (label.DistanceToPlayer() > visibleDistance)
         {
             label.ShowFar();
-            label.Pulse(World.Time.TimeSinceStart);
+            label.Pulse();
         }
         else
         {
