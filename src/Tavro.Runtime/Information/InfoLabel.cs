@@ -11,8 +11,8 @@ namespace Tavro.Runtime.Information;
 /// "Text"); the far and near states; and the marker pulse. Each behaviour keeps its own author-set fields.
 /// </summary>
 /// <remarks>
-/// A struct held in the behaviour's own field, so that a frame's distance test and switches read one object, not
-/// a chain of them; the behaviour owns it and never copies it.
+/// A struct: found once at start, then copied into the world's walk (<see cref="InformationPoints"/>), whose copy is
+/// the one that measures; nothing found changes after start.
 /// </remarks>
 internal struct InfoLabel
 {
@@ -61,9 +61,11 @@ internal struct InfoLabel
         pulse = MarkerPulse.Of(world);
     }
 
-    /// <summary>Finds "Canvas" and its four shared children; any that is missing stays empty.</summary>
+    /// <summary>Measures from <paramref name="owner"/> and finds its "Canvas" and the four shared children; any that is missing stays empty.</summary>
     public void FindChildren(Transform owner)
     {
+        this.owner = owner;
+        ownerMoved = true;
         Canvas = owner.Find(CanvasName);
         if (Canvas is null) return;
         Point = Canvas.Find(PointName)?.SceneObject;
@@ -82,23 +84,6 @@ internal struct InfoLabel
     public void RememberPointScale()
     {
         if (pointTransform is not null) PointScale = pointTransform.LocalScale;
-    }
-
-    /// <summary>
-    /// Measures from <paramref name="transform"/>, whose position is read afresh at the next distance test and then
-    /// again only after <paramref name="moved"/> (which must call <see cref="OwnerMoved"/>) heard of a change.
-    /// </summary>
-    public void Watch(Transform transform, Action<Transform> moved)
-    {
-        owner = transform;
-        ownerMoved = true;
-        transform.WorldChanged += moved;
-    }
-
-    /// <summary>Stops hearing of changes (while disabled nothing is measured; <see cref="Watch"/> starts afresh).</summary>
-    public readonly void Unwatch(Action<Transform> moved)
-    {
-        if (owner is not null) owner.WorldChanged -= moved;
     }
 
     /// <summary>The owner's world pose may have changed (its own, a parent's, or a new parent).</summary>

@@ -39,13 +39,10 @@ public sealed class TAVROInteractable : Behaviour
     [RuntimeState] internal Button? button;
     [RuntimeState] internal Image? buttonImage;
 
-    private readonly Action<Transform> moved;
+    [RuntimeState] internal InformationPoints.Member member;
+    private bool started;
 
-    public TAVROInteractable()
-    {
-        onInteract = new EventList(this);
-        moved = _ => label.OwnerMoved();
-    }
+    public TAVROInteractable() => onInteract = new EventList(this);
 
     protected override void OnCreate()
     {
@@ -53,9 +50,13 @@ public sealed class TAVROInteractable : Behaviour
             World.Log.Warning($"TAVROInteractable on '{SceneObject.Path}' has no child \"{InfoLabel.CanvasName}\": it shows no marker, panel or key prompt and has no button; its key still works.", this);
     }
 
-    protected override void OnEnable() => label.Watch(Transform, moved);
+    // The frame's distance test runs in the world's walk over all points, from start on while enabled.
+    protected override void OnEnable()
+    {
+        if (started) member.Join(this, null, this, label);
+    }
 
-    protected override void OnDisable() => label.Unwatch(moved);
+    protected override void OnDisable() => member.Leave(this);
 
     protected override void OnStart()
     {
@@ -80,26 +81,30 @@ public sealed class TAVROInteractable : Behaviour
         }
         UpdateTexts();
         label.RememberPointScale();
+        started = true;
+        if (IsActiveAndEnabled) member.Join(this, null, this, label);
     }
 
-    protected override void OnUpdate()
+    /// <summary>The frame's step, on the walk's copy of the label: display from the distance alone, then the key.</summary>
+    internal void FrameUpdate(ref InfoLabel live)
     {
-        if (!label.HasPlayer) return;
-        float d = label.DistanceToPlayer();
+        if (!live.HasPlayer) return;
+        float d = live.DistanceToPlayer();
         bool inReach = d <= interactDistance && interactionKey != TAVROInteractionKey.None;
         if (d > visibleDistance)
         {
-            label.ShowFar();
+            live.ShowFar();
             keyBackground?.SetActive(false);
             SetButtonAlpha(FarButtonAlpha);
-            label.Pulse();
+            live.Pulse();
         }
         else
         {
-            label.ShowNear();
+            live.ShowNear();
             keyBackground?.SetActive(inReach);
             SetButtonAlpha(NearButtonAlpha);
         }
+        // Last: what the interaction runs may add or remove points, and with them the walk's copy of this label.
         if (inReach && World.Input.WasPressed(interactionKey.ToKey())) Interact();
     }
 

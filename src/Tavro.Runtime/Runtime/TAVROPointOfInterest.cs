@@ -23,9 +23,8 @@ public sealed class TAVROPointOfInterest : Behaviour
     public float visibleDistance = 10f;
 
     [RuntimeState] internal InfoLabel label = new();
-    private readonly Action<Transform> moved;
-
-    public TAVROPointOfInterest() => moved = _ => label.OwnerMoved();
+    [RuntimeState] internal InformationPoints.Member member;
+    private bool started;
 
     protected override void OnCreate()
     {
@@ -33,9 +32,13 @@ public sealed class TAVROPointOfInterest : Behaviour
             World.Log.Warning($"TAVROPointOfInterest on '{SceneObject.Path}' has no child \"{InfoLabel.CanvasName}\": it shows no marker and no panel.", this);
     }
 
-    protected override void OnEnable() => label.Watch(Transform, moved);
+    // The frame's distance test runs in the world's walk over all points, from start on while enabled.
+    protected override void OnEnable()
+    {
+        if (started) member.Join(this, this, null, label);
+    }
 
-    protected override void OnDisable() => label.Unwatch(moved);
+    protected override void OnDisable() => member.Leave(this);
 
     protected override void OnStart()
     {
@@ -43,19 +46,22 @@ public sealed class TAVROPointOfInterest : Behaviour
         label.FindChildren(Transform);
         UpdateTexts();
         label.RememberPointScale();
+        started = true;
+        if (IsActiveAndEnabled) member.Join(this, this, null, label);
     }
 
-    protected override void OnUpdate()
+    /// <summary>The frame's step, on the walk's copy of the label: far or near from the distance alone, every frame.</summary>
+    internal void FrameUpdate(ref InfoLabel live)
     {
-        if (!label.HasPlayer) return;
-        if (label.DistanceToPlayer() > visibleDistance)
+        if (!live.HasPlayer) return;
+        if (live.DistanceToPlayer() > visibleDistance)
         {
-            label.ShowFar();
-            label.Pulse();
+            live.ShowFar();
+            live.Pulse();
         }
         else
         {
-            label.ShowNear();
+            live.ShowNear();
         }
     }
 
