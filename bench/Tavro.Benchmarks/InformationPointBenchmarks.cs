@@ -14,7 +14,8 @@ namespace Tavro.Benchmarks;
 /// <summary>
 /// One frame of 500 points of interest and 500 interactables (the demo's templates, 2 m apart on a grid) with the
 /// visitor walking a circle among them, so some cross into and out of their panels every frame; against a plain loop
-/// doing the same distance tests, visibility switches, button fades and marker pulses on the same objects.
+/// doing the same distance tests, visibility switches, button fades, marker pulses and key tests within reach on the
+/// same objects. Results: bench/results/info-frame-step.md.
 /// </summary>
 [MemoryDiagnoser]
 public class InformationPointBenchmarks
@@ -80,7 +81,7 @@ public class InformationPointBenchmarks
         return new Vector3(39 + 15 * MathF.Cos(a), 0, 24 + 15 * MathF.Sin(a));
     }
 
-    [Benchmark(Baseline = true, Description = "plain loop: distances, switches, fades, pulses")]
+    [Benchmark(Baseline = true, Description = "plain loop: distances, switches, fades, pulses, keys")]
     public void PlainLoop()
     {
         var visitor = NextPosition();
