@@ -60,7 +60,9 @@ internal sealed class InformationPoints
     public void Remove(int slot)
     {
         if (slot < 0 || slot >= count) return;
-        entries[slot] = default;
+        ref var e = ref entries[slot];
+        if (e.PointOfInterest is null && e.Interactable is null) return;
+        e = default;
         holes++;
     }
 
