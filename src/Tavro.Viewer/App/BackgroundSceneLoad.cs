@@ -3,9 +3,10 @@ using System.Runtime.ExceptionServices;
 namespace Tavro.Viewer.App;
 
 /// <summary>
-/// Loads the scene on a thread of its own while the main thread opens the window and sets up drawing, so start-up
-/// costs the longer of the two rather than both. The window's loading step then waits for it, showing its progress.
-/// Nothing else reads the world until the load has finished; the log takes entries from both threads.
+/// Loads the scene (making the app's host first) on a thread of its own while the main thread opens the window and
+/// sets up drawing, so start-up costs the longer of the two rather than both. The window's loading step then waits for
+/// it, showing its progress. Nothing else reads the world until the load has finished; the log takes entries from both
+/// threads, and the videos the scene opens meanwhile are held back until the first frame (HeldMediaBackend).
 /// </summary>
 internal sealed class BackgroundSceneLoad
 {
@@ -40,13 +41,13 @@ internal sealed class BackgroundSceneLoad
     /// <summary>
     /// Waits for the load on the calling thread, handing its progress to <paramref name="shown"/> meanwhile (which
     /// draws, so it must be called where drawing happens). A failed load rethrows its exception here, unchanged.
+    /// A load done by the time this is called shows nothing: the next step's loading screen follows at once anyway.
     /// </summary>
     public void Wait(IProgress<float> shown)
     {
         ArgumentNullException.ThrowIfNull(shown);
         while (!done.Wait(PollInterval)) shown.Report(Progress);
         failure?.Throw();
-        shown.Report(1f);
     }
 
     /// <summary>Waits for the load and drops its outcome: for a run that ends before it used the scene (no window).</summary>

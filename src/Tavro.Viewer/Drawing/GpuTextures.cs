@@ -75,11 +75,10 @@ public sealed unsafe class GpuTextures : IDisposable
             {
                 Parallel.ForEach(files, new ParallelOptions { MaxDegreeOfParallelism = workers, CancellationToken = stop.Token }, t =>
                 {
-                    var image = File.Exists(t.SourcePath) ? Raylib.LoadImage(t.SourcePath!) : default;
                     // The mipmap chain is made here too: the GL driver's own generation runs on the uploading thread
                     // (and on a software renderer it was most of the start-up).
-                    bool opaque = image.Data != null && IsOpaque(image);
-                    if (image.Data != null) Raylib.ImageMipmaps(ref image);
+                    var image = PictureDecoding.TakeOrDecode(t);
+                    bool opaque = image.Data != null && IsOpaque(image); // the full-size level leads the mipmaps
                     try { ready.Add((t, image, opaque), stop.Token); }
                     catch (OperationCanceledException) { if (image.Data != null) Raylib.UnloadImage(image); throw; }
                 });

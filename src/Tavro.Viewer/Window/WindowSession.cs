@@ -290,16 +290,17 @@ internal sealed class WindowSession : IDisposable
         drawer.Dispose();
     }
 
-    /// <summary>Draws the loading screen as work reports progress, about 10 times a second: each draw holds up the loading (and waits for the display).</summary>
+    /// <summary>
+    /// Draws the loading screen as work reports progress, about 10 times a second from a tenth of a second into the
+    /// work: each draw holds up the loading (and waits for the display), and work done sooner needs no screen.
+    /// </summary>
     private sealed class LoadingProgress(WindowSession session, float from, float to, string label) : IProgress<float>
     {
         private readonly Stopwatch sinceDrawn = Stopwatch.StartNew();
-        private bool drawn;
 
         public void Report(float value)
         {
-            if (drawn && value < 1f && sinceDrawn.Elapsed.TotalSeconds < 1 / 10.0) return;
-            drawn = true;
+            if (sinceDrawn.Elapsed.TotalSeconds < 1 / 10.0) return;
             sinceDrawn.Restart();
             var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Raylib.BeginDrawing();

@@ -16,7 +16,7 @@ public sealed class BackgroundSceneLoadTests
     }
 
     [Fact]
-    public void Waiting_shows_the_loads_progress_on_the_waiting_thread_and_ends_at_one()
+    public void Waiting_shows_the_loads_progress_on_the_waiting_thread()
     {
         using var halfway = new ManualResetEventSlim();
         using var finish = new ManualResetEventSlim();
@@ -39,7 +39,6 @@ public sealed class BackgroundSceneLoadTests
 
         Assert.NotEqual(0, loadThread);
         Assert.Contains(shown.Reports, r => r.Value == 0.5f);
-        Assert.Equal(1f, shown.Reports[^1].Value);
         Assert.All(shown.Reports, r => Assert.Equal(waiting.ManagedThreadId, r.Thread)); // drawing stays where the window is
     }
 
@@ -54,6 +53,6 @@ public sealed class BackgroundSceneLoadTests
         var thrown = Assert.Throws<SceneFileException>(() => load.Wait(shown));
 
         Assert.Same(failure, thrown);
-        Assert.DoesNotContain(shown.Reports, r => r.Value == 1f); // a failed load never shows as complete
+        Assert.Empty(shown.Reports); // it had ended before the wait: nothing to show
     }
 }

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.IO.Compression;
 using Raylib_cs;
 using Tavro.Engine.Rendering;
 using Tavro.Viewer.App;
@@ -29,6 +30,7 @@ public sealed class ScreenshotFileTests
     [InlineData(37, 5, false)]
     [InlineData(640, 3, false)]
     [InlineData(3, 200, true)]
+    [InlineData(1280, 720, false)]
     public unsafe void Encoded_pixels_decode_unchanged_and_an_opaque_image_drops_its_alpha(int width, int height, bool opaque)
     {
         var rgba = Pixels(width, height, opaque, seed: width * 1000 + height);
@@ -39,6 +41,11 @@ public sealed class ScreenshotFileTests
         // IHDR right after the signature: size, 8 bits, RGB (2) without alpha to keep, RGBA (6) with.
         Assert.Equal((width, height), (BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(16)), BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(20))));
         Assert.Equal(opaque ? 2 : 6, bytes[25]);
+        // zlib's own reader checks the stream's checksum, which tall images sum across strips deflated apart.
+        var inflated = new MemoryStream();
+        using (var zlib = new ZLibStream(new MemoryStream(Chunk(bytes, "IDAT")), CompressionMode.Decompress)) zlib.CopyTo(inflated);
+        Assert.Equal((long)height * (width * (opaque ? 3 : 4) + 1), inflated.Length);
+
         var image = Raylib.LoadImageFromMemory(".png", bytes);
         Assert.True(image.Data != null, "Raylib decodes the file");
         try
@@ -48,6 +55,17 @@ public sealed class ScreenshotFileTests
             Assert.True(new ReadOnlySpan<byte>(image.Data, rgba.Length).SequenceEqual(rgba), "every pixel comes back as written");
         }
         finally { Raylib.UnloadImage(image); }
+    }
+
+    private static byte[] Chunk(byte[] png, string type)
+    {
+        for (int at = 8; at < png.Length;)
+        {
+            int length = BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(at));
+            if (System.Text.Encoding.ASCII.GetString(png, at + 4, 4) == type) return png.AsSpan(at + 8, length).ToArray();
+            at += 12 + length;
+        }
+        throw new InvalidDataException($"no {type} chunk");
     }
 
     [Fact]

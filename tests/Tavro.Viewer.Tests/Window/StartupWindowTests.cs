@@ -62,4 +62,18 @@ public sealed class StartupWindowTests(VirtualDisplay display) : IDisposable
         Assert.Equal(ExitCodes.BadScene, code);
         Assert.StartsWith($"tavro: cannot load the scene: {scene}:2: $.objects[0].components[0].type: unknown component type 'Nope'", error.ToString());
     }
+
+    [Fact]
+    public void A_bad_input_script_is_refused_before_anything_starts()
+    {
+        var scene = DemoScene.FindFile("scenes/demo/window-test.json")!;
+        var missing = Path.Combine(dir, "missing-walk.txt");
+
+        var (code, _, error) = Run(scene, "--input", missing, "--frames", "1");
+
+        Assert.Equal(ExitCodes.BadScene, code);
+        Assert.StartsWith("tavro: ", error);
+        Assert.Contains(missing, error);
+        Assert.False(File.Exists(Path.Combine(dir, "data", "tavro.log")), "no host was made, so no log was begun");
+    }
 }
