@@ -37,7 +37,7 @@ public sealed class OcclusionBuffer
     private Vector3 eye, right, up, forward;
     private float tanH, tanV, nearClip;
 
-    public OcclusionBuffer(int width = 128, int height = 72)
+    public OcclusionBuffer(int width = 256, int height = 144)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "The buffer needs at least one pixel.");
         Width = width;
@@ -295,10 +295,15 @@ public sealed class OcclusionBuffer
         for (int y = y0; y <= y1; y++)
         {
             float cy = y + 0.5f;
-            for (int x = x0; x <= x1; x++)
+            // Along a row each edge allows a range of pixel centres; a convex polygon's pixels are then one run that
+            // touches it, with a run it covers wholly inside (drawn without sampling).
+            if (!RowSpans(polygonOnScreen, winding, cy, out float anyLo, out float anyHi, out float fullLo, out float fullHi)) continue;
+            int ax = System.Math.Max(x0, (int)MathF.Ceiling(anyLo - 0.5f)), bx = System.Math.Min(x1, (int)MathF.Floor(anyHi - 0.5f));
+            int fx = (int)MathF.Ceiling(fullLo - 0.5f), gx = (int)MathF.Floor(fullHi - 0.5f);
+            for (int x = ax; x <= bx; x++)
             {
                 float cx = x + 0.5f;
-                ushort mask = Coverage(polygonOnScreen, winding, cx, cy);
+                ushort mask = x >= fx && x <= gx ? Full : Coverage(polygonOnScreen, winding, cx, cy);
                 if (mask == 0) continue;
                 // The farthest the face gets within the pixel, so nothing it only partly hides is taken as hidden.
                 float inverse = ia * cx + ib * cy + ic - spread;
@@ -325,12 +330,42 @@ public sealed class OcclusionBuffer
     }
 
     /// <summary>
+    /// For the pixel row centred on <paramref name="cy"/>: the centres whose pixel the polygon touches at all
+    /// (<paramref name="anyLo"/> to <paramref name="anyHi"/>) and those whose pixel it covers wholly
+    /// (<paramref name="fullLo"/> to <paramref name="fullHi"/>, possibly empty); false when it touches none.
+    /// </summary>
+    private static bool RowSpans(ReadOnlySpan<Vector2> polygon, float winding, float cy, out float anyLo, out float anyHi, out float fullLo, out float fullHi)
+    {
+        anyLo = fullLo = float.NegativeInfinity;
+        anyHi = fullHi = float.PositiveInfinity;
+        for (int i = 0; i < polygon.Length; i++)
+        {
+            var a = polygon[i];
+            var b = polygon[(i + 1) % polygon.Length];
+            float ex = b.X - a.X, ey = b.Y - a.Y;
+            // The edge's value at a centre of this row: slope * cx + offset, inside where it is at least the reach.
+            float slope = -ey * winding, offset = (ex * (cy - a.Y) + ey * a.X) * winding;
+            float reach = 0.5f * (MathF.Abs(ex) + MathF.Abs(ey));
+            if (slope == 0)
+            {
+                if (offset < -reach) return false;
+                if (offset < reach) { fullLo = float.PositiveInfinity; fullHi = float.NegativeInfinity; }
+                continue;
+            }
+            float anyEdge = (-reach - offset) / slope, fullEdge = (reach - offset) / slope;
+            if (slope > 0) { anyLo = MathF.Max(anyLo, anyEdge); fullLo = MathF.Max(fullLo, fullEdge); }
+            else { anyHi = MathF.Min(anyHi, anyEdge); fullHi = MathF.Min(fullHi, fullEdge); }
+        }
+        return anyLo <= anyHi;
+    }
+
+    /// <summary>
     /// Which of the pixel's 4x4 sample points about (cx, cy) lie inside the convex polygon: all of them when the whole
     /// pixel square does, none when it lies wholly outside an edge; only pixels on an edge are sampled one by one.
     /// </summary>
     private static ushort Coverage(ReadOnlySpan<Vector2> polygon, float winding, float cx, float cy)
     {
-        bool whole = true;
+        ushort mask = Full;
         for (int i = 0; i < polygon.Length; i++)
         {
             var a = polygon[i];
@@ -339,21 +374,19 @@ public sealed class OcclusionBuffer
             float edge = (ex * (cy - a.Y) - ey * (cx - a.X)) * winding;
             float reach = 0.5f * (MathF.Abs(ex) + MathF.Abs(ey));
             if (edge < -reach) return 0;
-            if (edge < reach) whole = false;
-        }
-        if (whole) return Full;
-        ushort mask = 0;
-        for (int s = 0; s < 16; s++)
-        {
-            float sx = cx - 0.375f + 0.25f * (s & 3), sy = cy - 0.375f + 0.25f * (s >> 2);
-            bool inside = true;
-            for (int i = 0; i < polygon.Length && inside; i++)
+            // An edge the whole pixel lies inside leaves every sample; only edges crossing the pixel are sampled.
+            if (edge >= reach) continue;
+            float stepX = -ey * winding * 0.25f, stepY = ex * winding * 0.25f;
+            float rowStart = edge - 1.5f * stepX - 1.5f * stepY;
+            ushort inside = 0;
+            for (int sy = 0; sy < 4; sy++, rowStart += stepY)
             {
-                var a = polygon[i];
-                var b = polygon[(i + 1) % polygon.Length];
-                inside = ((b.X - a.X) * (sy - a.Y) - (b.Y - a.Y) * (sx - a.X)) * winding >= 0;
+                float value = rowStart;
+                for (int sx = 0; sx < 4; sx++, value += stepX)
+                    if (value >= 0) inside |= (ushort)(1 << (sy * 4 + sx));
             }
-            if (inside) mask |= (ushort)(1 << s);
+            mask &= inside;
+            if (mask == 0) return 0;
         }
         return mask;
     }
