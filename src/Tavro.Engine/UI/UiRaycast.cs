@@ -52,7 +52,9 @@ public static class UiRaycast
         UiHit? best = null;
         var tried = UiRaycast.tried ??= new HashSet<Canvas>(ReferenceEqualityComparer.Instance);
         tried.Clear();
-        foreach (var canvas in grid.Everywhere) Try<TRaycaster>(canvas, ray, direction, maxDistance, ref best);
+        // An index loop: enumerating the read-only list interface would allocate its enumerator every ray.
+        var everywhere = grid.Everywhere;
+        for (int i = 0; i < everywhere.Count; i++) Try<TRaycaster>(everywhere[i], ray, direction, maxDistance, ref best);
         // Cells nearest first: once a hit is nearer than where the next cell begins, no canvas further on can beat it.
         var walk = grid.Walk(ray.Origin, direction, maxDistance);
         while (walk.Next(out var cell, out float entersAt))

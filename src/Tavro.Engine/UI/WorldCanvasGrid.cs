@@ -119,31 +119,34 @@ internal sealed class WorldCanvasGrid
         return new Entry(false, CellOf(centre - new Vector3(radius)), CellOf(centre + new Vector3(radius)));
     }
 
-    private void Insert(Canvas c, Entry e)
-    {
-        if (e.Everywhere) { everywhere.Add(c); return; }
-        for (int x = e.Min.X; x <= e.Max.X; x++)
-        for (int y = e.Min.Y; y <= e.Max.Y; y++)
-        for (int z = e.Min.Z; z <= e.Max.Z; z++)
-        {
-            long key = Key(x, y, z);
-            if (!cells.TryGetValue(key, out var list)) cells[key] = list = new List<Canvas>(2);
-            list.Add(c);
-        }
-        boundsStale = true;
-    }
+    private void Insert(Canvas c, Entry e) => Touch(c, e, add: true);
 
-    private void Unplace(Canvas c, Entry e)
+    private void Unplace(Canvas c, Entry e) => Touch(c, e, add: false);
+
+    /// <summary>Adds the canvas to, or takes it from, every cell of its entry.</summary>
+    private void Touch(Canvas c, Entry e, bool add)
     {
-        if (e.Everywhere) { everywhere.Remove(c); return; }
+        if (e.Everywhere)
+        {
+            if (add) everywhere.Add(c);
+            else everywhere.Remove(c);
+            return;
+        }
         for (int x = e.Min.X; x <= e.Max.X; x++)
         for (int y = e.Min.Y; y <= e.Max.Y; y++)
         for (int z = e.Min.Z; z <= e.Max.Z; z++)
         {
             long key = Key(x, y, z);
-            if (!cells.TryGetValue(key, out var list)) continue;
-            list.Remove(c);
-            if (list.Count == 0) cells.Remove(key);
+            if (add)
+            {
+                if (!cells.TryGetValue(key, out var list)) cells[key] = list = new List<Canvas>(2);
+                list.Add(c);
+            }
+            else if (cells.TryGetValue(key, out var list))
+            {
+                list.Remove(c);
+                if (list.Count == 0) cells.Remove(key);
+            }
         }
         boundsStale = true;
     }

@@ -55,16 +55,13 @@ public sealed class OcclusionWindowTests(VirtualDisplay display)
                     eye.Transform.EulerAngles = new Vector3(0, yaw, 0);
                     session.Drawer.Occlusion.Enabled = true;
                     session.Frame(++frame, 1 / 60.0, 1 / 60f, lastFrame: true);
-                    var with = Pixels(shot);
+                    var with = Screenshot.Load(shot);
                     hiddenSomewhere += session.Drawer.Occlusion.Hidden;
                     session.Drawer.Occlusion.Enabled = false;
                     session.Frame(++frame, 1 / 60.0, 1 / 60f, lastFrame: true);
-                    var without = Pixels(shot);
-                    int differing = 0;
-                    for (int i = 0; i < with.Length; i++)
-                        if (System.Math.Abs(with[i].R - without[i].R) + System.Math.Abs(with[i].G - without[i].G) + System.Math.Abs(with[i].B - without[i].B) > 24) differing++;
+                    int differing = with.CountDiffering(Screenshot.Load(shot), tolerance: 24);
                     // A handful of pixels where two surfaces meet at the same depth may go either way.
-                    if (differing > with.Length / 2000) failures.Add($"{name}: {differing} pixels differ");
+                    if (differing > with.PixelCount / 2000) failures.Add($"{name}: {differing} pixels differ");
                 }
             }
         }
@@ -75,19 +72,5 @@ public sealed class OcclusionWindowTests(VirtualDisplay display)
         }
         Assert.True(failures.Count == 0, string.Join("; ", failures));
         Assert.True(hiddenSomewhere > 0, "walls hid something in at least one view, so the comparison means something");
-    }
-
-    private static unsafe Color[] Pixels(string path)
-    {
-        var image = Raylib.LoadImage(path);
-        try
-        {
-            var colors = Raylib.LoadImageColors(image);
-            var copy = new Color[image.Width * image.Height];
-            for (int i = 0; i < copy.Length; i++) copy[i] = colors[i];
-            Raylib.UnloadImageColors(colors);
-            return copy;
-        }
-        finally { Raylib.UnloadImage(image); }
     }
 }
