@@ -1,8 +1,8 @@
 #!/usr/bin/env bash
 # Start-up to the first saved frame: the app opening an exhibition and saving a screenshot of its first frame, against
 # the bare Raylib-cs program (bench/Tavro.BareWindow) opening a window, drawing one of the demo's pictures over it and
-# saving that (a frame as varied as the exhibition's, so the PNG costs alike to write). Both are built in Release
-# first, then started alternately (so load on the machine falls on both alike); prints the medians and their ratio.
+# saving that. Both are published the way ./demo runs the app (Release, ReadyToRun: tools/publish-app.sh), then
+# started alternately (so load on the machine falls on both alike); prints the medians and their ratio.
 # Run under a display: xvfb-run -a -s "-screen 0 1280x720x24" bench/startup.sh [scene] [rounds]
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -10,8 +10,9 @@ scene="${1:-scenes/demo/museum.json}"
 rounds="${2:-10}"
 out="$(mktemp -d)"
 trap 'rm -rf "$out"' EXIT
-dotnet build -c Release -v q -nologo -o "$out/app" src/Tavro.Viewer/Tavro.Viewer.csproj >/dev/null
-dotnet build -c Release -v q -nologo -o "$out/bare" bench/Tavro.BareWindow/Tavro.BareWindow.csproj >/dev/null
+. tools/publish-app.sh
+tavro_publish "$out/app" >/dev/null
+tavro_publish "$out/bare" bench/Tavro.BareWindow/Tavro.BareWindow.csproj >/dev/null
 
 ms() { # runs a command, prints its wall time in ms; fails if it saved no screenshot
   rm -f "$out/shot.png"

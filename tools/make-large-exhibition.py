@@ -2,7 +2,10 @@
 """Writes a generated exhibition for scale runs: ROOMS rooms in a row, PER_ROOM framed pictures each, a fixed camera in
 the first room. The output is not committed; the scale benchmarks and walks make it when they need it.
 
-    tools/make-large-exhibition.py OUT.json [--rooms 50] [--per-room 20]
+    tools/make-large-exhibition.py OUT.json [--rooms 50] [--per-room 20] [--walkable]
+
+With --walkable the fixed camera gives way to the demo's desktop rig, standing in the first room facing north along
+the row of rooms, so the exhibition can be walked (W walks, arrows turn).
 
 OUT.json is written beside scenes/demo (any folder works: paths to the demo's templates and pictures are absolute).
 """
@@ -55,13 +58,20 @@ def main():
     ap.add_argument("out")
     ap.add_argument("--rooms", type=int, default=50)
     ap.add_argument("--per-room", type=int, default=20)
+    ap.add_argument("--walkable", action="store_true")
+    ap.add_argument("--view", type=float, nargs=4, metavar=("X", "Y", "Z", "YAW"), default=[0, 1.7, SIZE / 2, 70],
+                    help="where the fixed camera stands and which way it looks (degrees from north)")
     a = ap.parse_args()
+    if a.walkable:
+        viewer = {"template": os.path.join(DEMO, "rooms", "desktop-rig.json"), "position": [0, 0, 2]}
+    else:
+        # In the middle of the first room, looking at its east wall (the other rooms lie to the left, behind walls).
+        viewer = {"name": "Camera", "position": a.view[:3], "rotation": [0, a.view[3], 0],
+                  "components": [{"type": "Camera", "IsMain": True, "FieldOfView": 60}]}
     scene = {"objects": [room(i, a.per_room) for i in range(a.rooms)] + [
         {"name": "EventSystem", "components": [{"type": "EventSystem"}]},
         {"name": "Sun", "rotation": [50, 30, 0], "components": [{"type": "Light", "Kind": "Directional", "Intensity": 0.4}]},
-        # In the middle of the first room, looking at its east wall (the other rooms lie to the left, behind walls).
-        {"name": "Camera", "position": [0, 1.7, SIZE / 2], "rotation": [0, 70, 0],
-         "components": [{"type": "Camera", "IsMain": True, "FieldOfView": 60}]},
+        viewer,
     ]}
     with open(a.out, "w", encoding="utf-8") as f:
         json.dump(scene, f, indent=1)

@@ -1,7 +1,8 @@
 using Raylib_cs;
 
 // Opens a 1280x720 window, draws one frame (the picture named second, scaled to the window, if given) and saves it to
-// the PNG named first. With a picture the saved frame is as varied as an exhibition's, so encoding it costs alike.
+// the PNG named first, through Raylib's own encoder as a Raylib program would. With a picture there is a real frame
+// to encode (a flat-shaded picture packs tighter than an exhibition's view, so if anything this side saves sooner).
 if (args.Length is < 1 or > 2)
 {
     Console.Error.WriteLine("usage: Tavro.BareWindow OUT.png [PICTURE]");

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using BenchmarkDotNet.Attributes;
+using Tavro.Engine.Input;
 using Tavro.Engine.Scene;
 using Tavro.Engine.Serialization;
 using Tavro.Engine.UI;
@@ -13,7 +14,8 @@ namespace Tavro.Benchmarks;
 /// <summary>
 /// One frame of 500 points of interest and 500 interactables (the demo's templates, 2 m apart on a grid) with the
 /// visitor walking a circle among them, so some cross into and out of their panels every frame; against a plain loop
-/// doing the same distance tests, visibility switches, button fades and marker pulses on the same objects.
+/// doing the same distance tests, visibility switches, button fades, marker pulses and key tests within reach on the
+/// same objects. Results: bench/results/info-frame-step.md.
 /// </summary>
 [MemoryDiagnoser]
 public class InformationPointBenchmarks
@@ -29,6 +31,7 @@ public class InformationPointBenchmarks
     private Transform player = null!;
     private Item[] items = null!;
     private int frame;
+    private int presses;
     private double clock;
 
     /// <summary>What the plain loop keeps of each point: its position and the objects it switches.</summary>
@@ -78,7 +81,7 @@ public class InformationPointBenchmarks
         return new Vector3(39 + 15 * MathF.Cos(a), 0, 24 + 15 * MathF.Sin(a));
     }
 
-    [Benchmark(Baseline = true, Description = "plain loop: distances, switches, fades, pulses")]
+    [Benchmark(Baseline = true, Description = "plain loop: distances, switches, fades, pulses, keys")]
     public void PlainLoop()
     {
         var visitor = NextPosition();
@@ -86,6 +89,7 @@ public class InformationPointBenchmarks
         clock += Step;
         float s = 1f + 0.05f * (float)Math.Sin(2 * clock);
         var list = items;
+        var input = world.Input;
         for (int i = 0; i < list.Length; i++)
         {
             var item = list[i];
@@ -95,9 +99,12 @@ public class InformationPointBenchmarks
             item.Background.SetActive(near);
             item.Title.SetActive(near);
             item.Text.SetActive(near);
-            if (item.KeyBackground is not null) item.KeyBackground.SetActive(near && d <= InteractDistance);
+            bool inReach = item.KeyBackground is not null && d <= InteractDistance;
+            if (item.KeyBackground is not null) item.KeyBackground.SetActive(near && inReach);
             if (item.ButtonImage is not null) item.ButtonImage.Color = item.ButtonImage.Color with { A = near ? 0.2f : 0f };
             if (!near) item.Point.Transform.LocalScale = item.PointScale * s;
+            // The interactables' key test within reach (nothing presses it here; the test is what costs).
+            if (inReach && input.WasPressed(Key.E)) presses++;
         }
     }
 

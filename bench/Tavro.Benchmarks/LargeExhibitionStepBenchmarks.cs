@@ -40,4 +40,9 @@ public class LargeExhibitionStepBenchmarks
 
     [Benchmark]
     public void WorldStep() => world.Step(Step);
+
+    /// <summary>The window's pointer ray from the middle of the view into the world's canvases, as the mouse casts it every frame.</summary>
+    [Benchmark]
+    public Tavro.Engine.UI.UiHit? PointerRayCast() =>
+        Tavro.Engine.UI.UiRaycast.World<Tavro.Engine.UI.GraphicRaycaster>(world, world.MainCamera!.ViewportPointToRay(new System.Numerics.Vector2(0.5f, 0.5f)));
 }

@@ -44,10 +44,10 @@ public static class Program
             return ExitCodes.BadScene;
         }
 
-        using var host = new AppHost(options, output);
+        InputScriptPlayer? script = null;
         if (options.InputScriptPath is { } scriptPath)
         {
-            try { host.UseInputScript(new InputScriptPlayer(InputScript.Load(scriptPath))); }
+            try { script = new InputScriptPlayer(InputScript.Load(scriptPath)); }
             catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
             {
                 error.WriteLine($"tavro: {e.Message}");
@@ -55,16 +55,16 @@ public static class Program
             }
         }
 
-        if (options.Headless)
+        // The window makes its host itself, beside opening (WindowLauncher).
+        if (!options.Headless) return WindowLauncher.Run(options, scene, script, output, error);
+        using var host = new AppHost(options, output);
+        if (script is not null) host.UseInputScript(script);
+        try { host.LoadScene(scene); }
+        catch (SceneFileException e)
         {
-            try { host.LoadScene(scene); }
-            catch (SceneFileException e)
-            {
-                error.WriteLine($"tavro: cannot load the scene: {e.Message}");
-                return ExitCodes.BadScene;
-            }
-            return HeadlessRun.Run(host, output);
+            error.WriteLine($"tavro: cannot load the scene: {e.Message}");
+            return ExitCodes.BadScene;
         }
-        return WindowLauncher.Run(host, scene, error);
+        return HeadlessRun.Run(host, output);
     }
 }

@@ -29,6 +29,7 @@ public static class ScaleFrameRun
             using var a = new Side(small, options);
             using var b = new Side(large, options);
             var r = AlternatingRounds.Run(b.Block, a.Block, Rounds, WarmUpRounds);
+            Console.WriteLine($"small: {a.Drawn}; large: {b.Drawn}");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"small ({a.Objects} objects) {r.B / Rounds:0.000} ms, large ({b.Objects} objects) {r.A / Rounds:0.000} ms, " +
                 $"ratio {r.A / r.B:0.000} (median {r.Median:0.000}, range {r.Ratios[0]:0.000}-{r.Ratios[^1]:0.000}), " +
@@ -68,6 +69,16 @@ public static class ScaleFrameRun
         }
 
         public int Objects { get; }
+
+        /// <summary>What the last frame submitted and what walls hid from it.</summary>
+        public string Drawn
+        {
+            get
+            {
+                var d = session.Drawer;
+                return $"{d.Submitted} renderers drawn, {d.Occlusion.Occluders} occluders, {d.Occlusion.Hidden} renderers and canvases hidden";
+            }
+        }
 
         public double Block()
         {

@@ -19,7 +19,8 @@ public sealed class HttpFormService : IHttpService, IDisposable
     // An error page's first line can be a whole HTML document; the reason is a sentence.
     private const int MaxReasonChars = 300;
 
-    private readonly HttpClient client;
+    // Made at the first post: most runs send nothing, and making one costs a start-up a few hundredths of a second.
+    private readonly Lazy<HttpClient> client;
     private readonly World world;
 
     /// <summary>Reports each request's outcome to <paramref name="world"/>'s event queue.</summary>
@@ -30,8 +31,7 @@ public sealed class HttpFormService : IHttpService, IDisposable
         if (Timeout <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(timeout), "The timeout must be positive.");
         // A redirected POST turns into a GET that drops the form; following it would report a lost
         // upload as a success, so a redirect is reported as the failure it is.
-        var handler = new SocketsHttpHandler { AllowAutoRedirect = false };
-        client = new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+        client = new Lazy<HttpClient>(() => new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false }) { Timeout = System.Threading.Timeout.InfiniteTimeSpan });
     }
 
     /// <summary>How long a request may take from sending to the end of the answer.</summary>
@@ -41,6 +41,11 @@ public sealed class HttpFormService : IHttpService, IDisposable
 
     /// <summary>Requests sent whose outcome has not yet been handed to the main thread.</summary>
     public int InFlight => Volatile.Read(ref inFlight);
+
+    private int undelivered;
+
+    /// <summary>Outcomes handed to the main thread that the next frame's event step has yet to deliver.</summary>
+    public int Undelivered => Volatile.Read(ref undelivered);
 
     public WebRequest PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> fields)
     {
@@ -80,7 +85,7 @@ public sealed class HttpFormService : IHttpService, IDisposable
         {
             using var content = new ByteArrayContent(body);
             content.Headers.ContentType = new MediaTypeHeaderValue(FormUrlEncoding.ContentType);
-            using var response = await client.PostAsync(uri, content, timeout.Token).ConfigureAwait(false);
+            using var response = await client.Value.PostAsync(uri, content, timeout.Token).ConfigureAwait(false);
             status = (int)response.StatusCode;
             text = await ReadAnswerAsync(response, timeout.Token).ConfigureAwait(false);
             succeeded = status is >= 200 and <= 299;
@@ -102,7 +107,12 @@ public sealed class HttpFormService : IHttpService, IDisposable
             succeeded = false;
             error = e.Message;
         }
-        target.Post(() => request.Complete(succeeded, status, error, text));
+        Interlocked.Increment(ref undelivered);
+        target.Post(() =>
+        {
+            Interlocked.Decrement(ref undelivered);
+            request.Complete(succeeded, status, error, text);
+        });
         Interlocked.Decrement(ref inFlight);
     }
 
@@ -143,7 +153,7 @@ public sealed class HttpFormService : IHttpService, IDisposable
 
     public void Dispose()
     {
-        client.Dispose();
+        if (client.IsValueCreated) client.Value.Dispose();
         abandon.Dispose();
     }
 }

@@ -1,8 +1,12 @@
 namespace Tavro.Engine.Platform;
 
-/// <summary>The engine's log: every entry is kept (tests and dumps read them) and handed to the sinks.</summary>
+/// <summary>
+/// The engine's log: every entry is kept (tests and dumps read them) and handed to the sinks. Entries may come from
+/// more than one thread (the scene loads beside the window's set-up); each is counted, kept and sunk whole, in order.
+/// </summary>
 public sealed class Log
 {
+    private readonly Lock writing = new();
     private readonly List<LogEntry> entries = new();
     private readonly List<Action<LogEntry>> sinks = new();
 
@@ -15,7 +19,11 @@ public sealed class Log
     /// <summary>Keep at most this many entries in memory; the sinks still see all.</summary>
     public int Capacity { get; set; } = 100_000;
 
-    public void AddSink(Action<LogEntry> sink) => sinks.Add(sink ?? throw new ArgumentNullException(nameof(sink)));
+    public void AddSink(Action<LogEntry> sink)
+    {
+        ArgumentNullException.ThrowIfNull(sink);
+        lock (writing) sinks.Add(sink);
+    }
 
     public void Info(string message, object? context = null) => Write(LogLevel.Info, message, context);
 
@@ -30,10 +38,13 @@ public sealed class Log
     {
         ArgumentNullException.ThrowIfNull(message);
         var entry = new LogEntry(level, message, context);
-        if (level == LogLevel.Warning) Warnings++;
-        if (level == LogLevel.Error) Errors++;
-        if (entries.Count < Capacity) entries.Add(entry);
-        foreach (var sink in sinks) sink(entry);
+        lock (writing)
+        {
+            if (level == LogLevel.Warning) Warnings++;
+            if (level == LogLevel.Error) Errors++;
+            if (entries.Count < Capacity) entries.Add(entry);
+            foreach (var sink in sinks) sink(entry);
+        }
     }
 
     /// <summary>Whether an entry with exactly this message was written.</summary>

@@ -10,7 +10,11 @@ internal sealed class ComponentIndex
 {
     private readonly Dictionary<Type, OrderedSet<Component>> byType = new();
     private readonly Dictionary<Type, OrderedSet<Component>[]> matches = new();
+    private readonly Dictionary<Type, long> changes = new();
     private long joined;
+
+    /// <summary>How many times components of exactly <paramref name="concrete"/> joined or left, so an index built over them knows when to look again.</summary>
+    public long ChangesOf(Type concrete) => changes.GetValueOrDefault(concrete);
 
     public void Add(Component c)
     {
@@ -23,11 +27,14 @@ internal sealed class ComponentIndex
         }
         c.JoinOrder = ++joined;
         bucket.Add(c);
+        changes[type] = changes.GetValueOrDefault(type) + 1;
     }
 
     public void Remove(Component c)
     {
-        if (byType.TryGetValue(c.GetType(), out var bucket)) bucket.Remove(c);
+        var type = c.GetType();
+        if (byType.TryGetValue(type, out var bucket)) bucket.Remove(c);
+        changes[type] = changes.GetValueOrDefault(type) + 1;
     }
 
     public void FindAll<T>(List<T> into, bool includeInactive) where T : class

@@ -17,8 +17,12 @@ public sealed class Transform : Component
     private Quaternion worldRotation;
     private Vector3 lossyScale;
 
-    /// <summary>Raised after the world pose of this transform changed (set directly or through a parent).</summary>
-    internal event Action<Transform>? WorldChanged;
+    /// <summary>
+    /// Raised whenever the world pose of this transform may have changed: its own or an ancestor's pose was set (even
+    /// to the same value), or it got a new parent. Handlers run inside the setter: they should take note and return,
+    /// and read the pose later, so a reader of a still object can keep what it read.
+    /// </summary>
+    public event Action<Transform>? WorldChanged;
 
     public Transform? Parent => parent;
 

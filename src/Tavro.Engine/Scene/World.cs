@@ -285,7 +285,7 @@ public sealed partial class World
 
     /// <summary>
     /// One frame, in this order: advance time, read input, deliver queued engine events, starts,
-    /// updates, resume routines, physics step (bodies, trigger reports), fall limit, animation, late updates, end-of-frame destroys.
+    /// updates, update steps, resume routines, physics step (bodies, trigger reports), fall limit, animation, late updates, end-of-frame destroys.
     /// Animation runs after everything that sets parameters or moves bodies this frame, and before late updates,
     /// so those (a camera that follows a hand, say) see the figures in this frame's pose.
     /// </summary>
@@ -297,6 +297,7 @@ public sealed partial class World
         DeliverQueuedEvents();
         Lifecycle.RunStarts();
         Lifecycle.RunUpdates();
+        RunUpdateSteps();
         Routines.ResumeAll();
         Physics.Step(deltaTime);
         Falls.Check();

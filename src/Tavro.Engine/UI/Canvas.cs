@@ -42,7 +42,20 @@ public sealed class Canvas : Component
 
     /// <summary>Bumped whenever something under the canvas changes, so drawing can skip unchanged canvases.</summary>
     [RuntimeState]
-    public int Version { get; private set; }
+    public int Version
+    {
+        get => version;
+        private set
+        {
+            version = value;
+            Changed?.Invoke(this);
+        }
+    }
+
+    private int version;
+
+    /// <summary>Raised whenever <see cref="Version"/> moves (the canvas's rectangle may have changed with it).</summary>
+    internal event Action<Canvas>? Changed;
 
     public void MarkChanged() => Version++;
 

@@ -11,6 +11,7 @@ public static class UiRaycast
     // each world runs on one thread and nothing here calls back out while a list is in use.
     [ThreadStatic] private static List<Canvas>? canvases;
     [ThreadStatic] private static List<SceneObject>? order;
+    [ThreadStatic] private static HashSet<Canvas>? tried;
 
     /// <summary>The topmost overlay graphic at a screen pixel (origin top left, y down) on canvases with a <see cref="GraphicRaycaster"/>.</summary>
     public static UiHit? Overlay(World world, Vector2 pixel, Vector2 screenPixels)
@@ -43,39 +44,55 @@ public static class UiRaycast
     public static UiHit? World<TRaycaster>(World world, Ray ray, float maxDistance = float.PositiveInfinity) where TRaycaster : Component
     {
         ArgumentNullException.ThrowIfNull(world);
-        UiHit? best = null;
-        var all = canvases ??= new List<Canvas>();
-        world.FindAll(all);
         float length = ray.Direction.Length();
         if (!(length > 0f)) return null;
         var direction = ray.Direction / length;
-        foreach (var canvas in all)
+        var grid = WorldCanvasGrid.Of(world);
+        grid.Update();
+        UiHit? best = null;
+        var tried = UiRaycast.tried ??= new HashSet<Canvas>(ReferenceEqualityComparer.Instance);
+        tried.Clear();
+        // An index loop: enumerating the read-only list interface would allocate its enumerator every ray.
+        var everywhere = grid.Everywhere;
+        for (int i = 0; i < everywhere.Count; i++) Try<TRaycaster>(everywhere[i], ray, direction, maxDistance, ref best);
+        // Cells nearest first: once a hit is nearer than where the next cell begins, no canvas further on can beat it.
+        var walk = grid.Walk(ray.Origin, direction, maxDistance);
+        while (walk.Next(out var cell, out float entersAt))
         {
-            if (canvas.RenderMode != CanvasRenderMode.WorldSpace) continue;
-            // The canvas's rectangle lies within a sphere about its position: a ray that passes the sphere, points away
-            // from it or (with a reach) ends before it cannot meet the canvas, so it is not looked at further.
-            var toCentre = canvas.Transform.Position - ray.Origin;
-            float radius = WorldRadius(canvas);
-            float along = Vector3.Dot(toCentre, direction);
-            if (along < -radius || toCentre.LengthSquared() - along * along > radius * radius) continue;
-            if (float.IsFinite(maxDistance) && toCentre.Length() - radius > maxDistance) continue;
-            if (!canvas.IsRoot) continue;
-            var raycaster = canvas.GetComponent<TRaycaster>();
-            if (raycaster is null) continue;
-            bool frontOnly = raycaster is GraphicRaycaster { IgnoreReversedGraphics: true } or TrackedDeviceRaycaster { IgnoreReversedGraphics: true };
-            if (!canvas.TryRayToCanvas(ray, frontOnly, out var point, out float distance)) continue;
-            if (best is { } b && distance >= b.Distance) continue;
-            // A world-space canvas shows (and is hit) only within its own rectangle: the ray crossing its plane
-            // elsewhere needs no walk of its elements.
-            if (!canvas.Bounds.Contains(point)) continue;
-            var hit = Topmost(canvas, point, distance);
-            if (hit is not null) best = hit;
+            if (best is { } b && b.Distance < entersAt) break;
+            for (int i = 0; i < cell.Count; i++)
+            {
+                if (tried.Add(cell[i])) Try<TRaycaster>(cell[i], ray, direction, maxDistance, ref best);
+            }
         }
         return best;
     }
 
+    private static void Try<TRaycaster>(Canvas canvas, Ray ray, Vector3 direction, float maxDistance, ref UiHit? best) where TRaycaster : Component
+    {
+        if (canvas.IsDestroyed || canvas.RenderMode != CanvasRenderMode.WorldSpace || !canvas.SceneObject.ActiveInHierarchy) return;
+        // The canvas's rectangle lies within a sphere about its position: a ray that passes the sphere, points away
+        // from it or (with a reach) ends before it cannot meet the canvas, so it is not looked at further.
+        var toCentre = canvas.Transform.Position - ray.Origin;
+        float radius = WorldRadius(canvas);
+        float along = Vector3.Dot(toCentre, direction);
+        if (along < -radius || toCentre.LengthSquared() - along * along > radius * radius) return;
+        if (float.IsFinite(maxDistance) && toCentre.Length() - radius > maxDistance) return;
+        if (!canvas.IsRoot) return;
+        var raycaster = canvas.GetComponent<TRaycaster>();
+        if (raycaster is null) return;
+        bool frontOnly = raycaster is GraphicRaycaster { IgnoreReversedGraphics: true } or TrackedDeviceRaycaster { IgnoreReversedGraphics: true };
+        if (!canvas.TryRayToCanvas(ray, frontOnly, out var point, out float distance)) return;
+        if (best is { } b && distance >= b.Distance) return;
+        // A world-space canvas shows (and is hit) only within its own rectangle: the ray crossing its plane
+        // elsewhere needs no walk of its elements.
+        if (!canvas.Bounds.Contains(point)) return;
+        var hit = Topmost(canvas, point, distance);
+        if (hit is not null) best = hit;
+    }
+
     /// <summary>How far from its position a world-space canvas's rectangle reaches, in metres.</summary>
-    private static float WorldRadius(Canvas canvas)
+    internal static float WorldRadius(Canvas canvas)
     {
         var r = canvas.Bounds;
         var far = Vector2.Max(Vector2.Abs(r.Min), Vector2.Abs(r.Max));

@@ -10,7 +10,11 @@ namespace Tavro.Runtime.Information;
 /// children under the direct child "Canvas" (the marker "Point", the panel "Background", the labels "Title" and
 /// "Text"); the far and near states; and the marker pulse. Each behaviour keeps its own author-set fields.
 /// </summary>
-internal sealed class InfoLabel
+/// <remarks>
+/// A struct: found once at start, then copied into the world's walk (<see cref="InformationPoints"/>), whose copy is
+/// the one that measures; nothing found changes after start.
+/// </remarks>
+internal struct InfoLabel
 {
     public const string CanvasName = "Canvas";
     public const string PointName = "Point";
@@ -32,14 +36,23 @@ internal sealed class InfoLabel
     // The labels' own objects, switched every frame.
     private SceneObject? titleObject;
     private SceneObject? descriptionObject;
+    private Transform? pointTransform;
 
     /// <summary>The marker's local scale as authored; the pulse scales relative to it.</summary>
-    public Vector3 PointScale { get; private set; } = Vector3.One;
+    public Vector3 PointScale { get; private set; }
+
+    // The owner's world position as last read, valid while the owner's transform reports no change (see OwnerMoved):
+    // a label that stands still never recomputes or reads its transform's pose.
+    private Transform? owner;
+    private Vector3 ownerPosition;
+    private bool ownerMoved;
 
     /// <summary>Whether a player was found (and still exists): without one the label keeps its authored state.</summary>
-    public bool HasPlayer => Player is { IsDestroyed: false };
+    public readonly bool HasPlayer => Player is { IsDestroyed: false };
 
     private MarkerPulse? pulse;
+
+    public InfoLabel() => PointScale = Vector3.One;
 
     /// <summary>The first active object tagged "Player", once; there is no later retry.</summary>
     public void FindPlayer(World world)
@@ -48,12 +61,15 @@ internal sealed class InfoLabel
         pulse = MarkerPulse.Of(world);
     }
 
-    /// <summary>Finds "Canvas" and its four shared children; any that is missing stays empty.</summary>
+    /// <summary>Measures from <paramref name="owner"/> and finds its "Canvas" and the four shared children; any that is missing stays empty.</summary>
     public void FindChildren(Transform owner)
     {
+        this.owner = owner;
+        ownerMoved = true;
         Canvas = owner.Find(CanvasName);
         if (Canvas is null) return;
         Point = Canvas.Find(PointName)?.SceneObject;
+        pointTransform = Point?.Transform;
         Background = Canvas.Find(BackgroundName)?.SceneObject;
         TitleText = Label(Canvas, TitleName);
         DescriptionText = Label(Canvas, TextName);
@@ -67,14 +83,25 @@ internal sealed class InfoLabel
     /// <summary>Keeps the marker's current local scale as its authored size.</summary>
     public void RememberPointScale()
     {
-        if (Point is not null) PointScale = Point.Transform.LocalScale;
+        if (pointTransform is not null) PointScale = pointTransform.LocalScale;
     }
 
+    /// <summary>The owner's world pose may have changed (its own, a parent's, or a new parent).</summary>
+    public void OwnerMoved() => ownerMoved = true;
+
     /// <summary>Straight-line distance between the owner's and the player's world positions.</summary>
-    public float DistanceToPlayer(Transform owner) => Vector3.Distance(owner.Position, Player!.Position);
+    public float DistanceToPlayer()
+    {
+        if (ownerMoved)
+        {
+            ownerPosition = owner!.Position;
+            ownerMoved = false;
+        }
+        return Vector3.Distance(ownerPosition, Player!.Position);
+    }
 
     /// <summary>Far: the marker shows, the panel and its labels hide.</summary>
-    public void ShowFar()
+    public readonly void ShowFar()
     {
         Point?.SetActive(true);
         Background?.SetActive(false);
@@ -83,7 +110,7 @@ internal sealed class InfoLabel
     }
 
     /// <summary>Near: the marker hides, the panel and its labels show.</summary>
-    public void ShowNear()
+    public readonly void ShowNear()
     {
         Point?.SetActive(false);
         Background?.SetActive(true);
@@ -91,16 +118,15 @@ internal sealed class InfoLabel
         descriptionObject?.SetActive(true);
     }
 
-    /// <summary>Sets the marker to its authored scale times 1 + 0.05 × sin(2t), t being seconds since start.</summary>
-    public void Pulse(double timeSinceStart)
+    /// <summary>Sets the marker to its authored scale times 1 + 0.05 × sin(2t), t being the world's seconds since start.</summary>
+    public readonly void Pulse()
     {
-        if (Point is null) return;
-        float s = pulse?.At(timeSinceStart) ?? MarkerPulse.Compute(timeSinceStart);
-        Point.Transform.LocalScale = PointScale * s;
+        if (pointTransform is null) return;
+        pointTransform.LocalScale = PointScale * pulse!.Current;
     }
 
     /// <summary>Writes the title, if its label exists.</summary>
-    public void SetTitle(string title)
+    public readonly void SetTitle(string title)
     {
         if (TitleText is not null) TitleText.Text = title;
     }

@@ -1,3 +1,4 @@
+using Tavro.Engine.Platform;
 using Tavro.Engine.Scene;
 
 namespace Tavro.Runtime.Information;
@@ -14,16 +15,22 @@ internal sealed class MarkerPulse
     /// <summary>...at this rate in radians per second: a period of π seconds.</summary>
     public const float Rate = 2f;
 
+    private readonly FrameTime clock;
     private double time = double.NaN;
     private float factor = 1f;
+
+    private MarkerPulse(FrameTime clock) => this.clock = clock;
 
     /// <summary>The world's pulse, made on first use.</summary>
     public static MarkerPulse Of(World world)
     {
         var pulse = world.Singletons.Get<MarkerPulse>();
-        if (pulse is null) world.Singletons.Set(pulse = new MarkerPulse());
+        if (pulse is null) world.Singletons.Set(pulse = new MarkerPulse(world.Time));
         return pulse;
     }
+
+    /// <summary>The scale factor at the world's current time since start.</summary>
+    public float Current => At(clock.TimeSinceStart);
 
     /// <summary>The scale factor at <paramref name="timeSinceStart"/>.</summary>
     public float At(double timeSinceStart)
@@ -31,7 +38,7 @@ internal sealed class MarkerPulse
         if (timeSinceStart != time)
         {
             time = timeSinceStart;
-            factor = 1f + Amount * (float)System.Math.Sin(Rate * timeSinceStart);
+            factor = Compute(timeSinceStart);
         }
         return factor;
     }

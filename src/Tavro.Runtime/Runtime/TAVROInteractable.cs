@@ -33,11 +33,14 @@ public sealed class TAVROInteractable : Behaviour
     [Heading("Events")]
     public EventList onInteract;
 
-    [RuntimeState] internal readonly InfoLabel label = new();
+    [RuntimeState] internal InfoLabel label = new();
     [RuntimeState] internal SceneObject? keyBackground;
     [RuntimeState] internal TextLabel? keyText;
     [RuntimeState] internal Button? button;
     [RuntimeState] internal Image? buttonImage;
+
+    [RuntimeState] internal InformationPoints.Member member;
+    private bool started;
 
     public TAVROInteractable() => onInteract = new EventList(this);
 
@@ -46,6 +49,14 @@ public sealed class TAVROInteractable : Behaviour
         if (Transform.Find(InfoLabel.CanvasName) is null)
             World.Log.Warning($"TAVROInteractable on '{SceneObject.Path}' has no child \"{InfoLabel.CanvasName}\": it shows no marker, panel or key prompt and has no button; its key still works.", this);
     }
+
+    // The frame's distance test runs in the world's walk over all points, from start on while enabled.
+    protected override void OnEnable()
+    {
+        if (started) member.Join(this, null, this, label);
+    }
+
+    protected override void OnDisable() => member.Leave(this);
 
     protected override void OnStart()
     {
@@ -70,26 +81,30 @@ public sealed class TAVROInteractable : Behaviour
         }
         UpdateTexts();
         label.RememberPointScale();
+        started = true;
+        if (IsActiveAndEnabled) member.Join(this, null, this, label);
     }
 
-    protected override void OnUpdate()
+    /// <summary>The frame's step, on the walk's copy of the label: display from the distance alone, then the key.</summary>
+    internal void FrameUpdate(ref InfoLabel live)
     {
-        if (!label.HasPlayer) return;
-        float d = label.DistanceToPlayer(Transform);
+        if (!live.HasPlayer) return;
+        float d = live.DistanceToPlayer();
         bool inReach = d <= interactDistance && interactionKey != TAVROInteractionKey.None;
         if (d > visibleDistance)
         {
-            label.ShowFar();
+            live.ShowFar();
             keyBackground?.SetActive(false);
             SetButtonAlpha(FarButtonAlpha);
-            label.Pulse(World.Time.TimeSinceStart);
+            live.Pulse();
         }
         else
         {
-            label.ShowNear();
+            live.ShowNear();
             keyBackground?.SetActive(inReach);
             SetButtonAlpha(NearButtonAlpha);
         }
+        // Last: what the interaction runs may add or remove points, and with them the walk's copy of this label.
         if (inReach && World.Input.WasPressed(interactionKey.ToKey())) Interact();
     }
 

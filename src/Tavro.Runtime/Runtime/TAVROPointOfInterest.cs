@@ -22,7 +22,9 @@ public sealed class TAVROPointOfInterest : Behaviour
     [Heading("Display")]
     public float visibleDistance = 10f;
 
-    [RuntimeState] internal readonly InfoLabel label = new();
+    [RuntimeState] internal InfoLabel label = new();
+    [RuntimeState] internal InformationPoints.Member member;
+    private bool started;
 
     protected override void OnCreate()
     {
@@ -30,25 +32,36 @@ public sealed class TAVROPointOfInterest : Behaviour
             World.Log.Warning($"TAVROPointOfInterest on '{SceneObject.Path}' has no child \"{InfoLabel.CanvasName}\": it shows no marker and no panel.", this);
     }
 
+    // The frame's distance test runs in the world's walk over all points, from start on while enabled.
+    protected override void OnEnable()
+    {
+        if (started) member.Join(this, this, null, label);
+    }
+
+    protected override void OnDisable() => member.Leave(this);
+
     protected override void OnStart()
     {
         label.FindPlayer(World);
         label.FindChildren(Transform);
         UpdateTexts();
         label.RememberPointScale();
+        started = true;
+        if (IsActiveAndEnabled) member.Join(this, this, null, label);
     }
 
-    protected override void OnUpdate()
+    /// <summary>The frame's step, on the walk's copy of the label: far or near from the distance alone, every frame.</summary>
+    internal void FrameUpdate(ref InfoLabel live)
     {
-        if (!label.HasPlayer) return;
-        if (label.DistanceToPlayer(Transform) > visibleDistance)
+        if (!live.HasPlayer) return;
+        if (live.DistanceToPlayer() > visibleDistance)
         {
-            label.ShowFar();
-            label.Pulse(World.Time.TimeSinceStart);
+            live.ShowFar();
+            live.Pulse();
         }
         else
         {
-            label.ShowNear();
+            live.ShowNear();
         }
     }
 

@@ -6,6 +6,7 @@ using Tavro.Engine.Rendering;
 using Tavro.Engine.Scene;
 using Tavro.Engine.Serialization;
 using Tavro.Runtime.Wiring;
+using Tavro.Viewer.Drawing;
 
 namespace Tavro.Viewer.App;
 
@@ -17,6 +18,7 @@ namespace Tavro.Viewer.App;
 public sealed class AppHost : IDisposable
 {
     private readonly StreamWriter? logFile;
+    private readonly HeldMediaBackend? heldVideo;
 
     public AppHost(AppOptions options, TextWriter console)
     {
@@ -26,7 +28,9 @@ public sealed class AppHost : IDisposable
         var log = new Log();
         // Headless runs decode for real too (sizes and positions in the dump), but make no sound.
         Video = LibVlcBackend.CreateOrFallback(audio: !options.Headless);
-        World = new World(WorldOptionsFor(options, log, platform) with { Media = Video });
+        // In a window, decoders start once the first frame is on screen (ReleaseVideos), not while it is being made.
+        heldVideo = options.Headless ? null : new HeldMediaBackend(Video);
+        World = new World(WorldOptionsFor(options, log, platform) with { Media = heldVideo ?? Video });
         World.Http = new HttpFormService(World);
         World.UrlHandler = UrlHandlers.Create(World, options);
         // XR facts are read at creation, so they are set before any scene comes in.
@@ -53,7 +57,8 @@ public sealed class AppHost : IDisposable
         Seed = options.Seed,
         Platform = platform,
         Components = ExhibitionServices.Components(),
-        Assets = ExhibitionServices.Assets(),
+        // A window's pictures start decoding as the scene names them, while the window opens (PictureDecoding).
+        Assets = options.Headless ? ExhibitionServices.Assets() : ExhibitionServices.Assets().DecodingAhead(),
     };
 
     /// <summary>How the line of a reload that failed begins.</summary>
@@ -100,6 +105,9 @@ public sealed class AppHost : IDisposable
 
     public void Step(float deltaTime) => World.Step(deltaTime);
 
+    /// <summary>Lets the window's videos open: those the scene asked for so far, and every later one at once.</summary>
+    public void ReleaseVideos() => heldVideo?.Release();
+
     /// <summary>
     /// Loads the scene file again after an author changed it. The new version is first built in a scratch world, so a
     /// bad file leaves the running scene as it is. Returns the line to show: what was reloaded, or why not.
@@ -138,8 +146,9 @@ public sealed class AppHost : IDisposable
         if (World.Http is not HttpFormService http) return 0;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         int frames = 0;
-        // One more frame after the last transfer hands its outcome over, so the waiting routine resumes.
-        while ((http.InFlight > 0 || World.HasQueuedEvents) && clock.Elapsed < limit)
+        // One more frame after the last transfer hands its outcome over, so the waiting routine resumes. Other queued
+        // events (a video's picture) are no web request: waiting for them made "--frames N" run N+1 frames or more.
+        while ((http.InFlight > 0 || http.Undelivered > 0) && clock.Elapsed < limit)
         {
             Thread.Sleep(TimeSpan.FromSeconds(frameStep));
             Step(frameStep);
@@ -151,7 +160,7 @@ public sealed class AppHost : IDisposable
             // Each unanswered upload still ends in its own error line, counted in the summary.
             http.AbandonInFlight();
             var settle = System.Diagnostics.Stopwatch.StartNew();
-            while ((http.InFlight > 0 || World.HasQueuedEvents) && settle.Elapsed < TimeSpan.FromSeconds(2))
+            while ((http.InFlight > 0 || http.Undelivered > 0) && settle.Elapsed < TimeSpan.FromSeconds(2))
             {
                 Thread.Sleep(TimeSpan.FromSeconds(frameStep));
                 Step(frameStep);

@@ -67,7 +67,7 @@ public sealed unsafe class GpuTextures : IDisposable
         if (files.Count == 0) return;
         // A few decoded pictures wait at a time, so a large exhibition does not hold every picture's pixels at once.
         int workers = System.Math.Clamp(Environment.ProcessorCount - 1, 1, 8);
-        using var ready = new System.Collections.Concurrent.BlockingCollection<(EngineTexture2D Texture, Image Image)>(workers * 2);
+        using var ready = new System.Collections.Concurrent.BlockingCollection<(EngineTexture2D Texture, Image Image, bool Opaque)>(workers * 2);
         using var stop = new CancellationTokenSource();
         var decoding = Task.Run(() =>
         {
@@ -75,11 +75,11 @@ public sealed unsafe class GpuTextures : IDisposable
             {
                 Parallel.ForEach(files, new ParallelOptions { MaxDegreeOfParallelism = workers, CancellationToken = stop.Token }, t =>
                 {
-                    var image = File.Exists(t.SourcePath) ? Raylib.LoadImage(t.SourcePath!) : default;
                     // The mipmap chain is made here too: the GL driver's own generation runs on the uploading thread
                     // (and on a software renderer it was most of the start-up).
-                    if (image.Data != null) Raylib.ImageMipmaps(ref image);
-                    try { ready.Add((t, image), stop.Token); }
+                    var image = PictureDecoding.TakeOrDecode(t);
+                    bool opaque = image.Data != null && IsOpaque(image); // the full-size level leads the mipmaps
+                    try { ready.Add((t, image, opaque), stop.Token); }
                     catch (OperationCanceledException) { if (image.Data != null) Raylib.UnloadImage(image); throw; }
                 });
             }
@@ -88,9 +88,9 @@ public sealed unsafe class GpuTextures : IDisposable
         });
         try
         {
-            foreach (var (texture, image) in ready.GetConsumingEnumerable())
+            foreach (var (texture, image, opaque) in ready.GetConsumingEnumerable())
             {
-                entries[texture] = Upload(texture, image);
+                entries[texture] = Upload(texture, image) with { Opaque = opaque };
                 uploaded?.Invoke();
             }
         }
@@ -101,6 +101,33 @@ public sealed unsafe class GpuTextures : IDisposable
             decoding.GetAwaiter().GetResult();
             while (ready.TryTake(out var left)) if (left.Image.Data != null) Raylib.UnloadImage(left.Image);
         }
+    }
+
+    /// <summary>
+    /// Whether a picture has no see-through pixel, so a surface wearing it hides what is behind it. Known only for
+    /// pictures loaded through <see cref="LoadAll"/> or made in code; any other counts as see-through.
+    /// </summary>
+    public bool IsOpaque(EngineTexture? texture) => texture is null || (entries.TryGetValue(texture, out var e) && e.Opaque);
+
+    private static bool IsOpaque(Image image)
+    {
+        switch (image.Format)
+        {
+            case PixelFormat.UncompressedGrayscale:
+            case PixelFormat.UncompressedR5G6B5:
+            case PixelFormat.UncompressedR8G8B8:
+                return true;
+            case PixelFormat.UncompressedR8G8B8A8:
+                return AllOpaque(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4));
+            default:
+                return false;
+        }
+    }
+
+    private static bool AllOpaque(ReadOnlySpan<byte> rgba)
+    {
+        for (int i = 3; i < rgba.Length; i += 4) if (rgba[i] != 255) return false;
+        return true;
     }
 
     private Entry Upload(EngineTexture2D texture, Image image)
@@ -147,6 +174,7 @@ public sealed unsafe class GpuTextures : IDisposable
                 gpu = Raylib.LoadTextureFromImage(copy);
                 Raylib.UnloadImage(copy);
             }
+            return Finish(gpu, texture) with { Opaque = AllOpaque(pixels) };
         }
         else return new Entry(White, texture.Version, Owned: false);
         return Finish(gpu, texture);
@@ -200,5 +228,5 @@ public sealed unsafe class GpuTextures : IDisposable
         Raylib.UnloadTexture(White);
     }
 
-    private readonly record struct Entry(Texture2D Gpu, int Version, bool Owned);
+    private readonly record struct Entry(Texture2D Gpu, int Version, bool Owned, bool Opaque = false);
 }

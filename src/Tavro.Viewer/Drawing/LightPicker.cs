@@ -17,14 +17,20 @@ public sealed class LightPicker
     /// influence first. With a <paramref name="view"/>, point and spot lights whose reach lies wholly outside it are left
     /// out: they light nothing the eye sees, and each light costs every pixel.
     /// </summary>
-    public void Pick(IReadOnlyList<Light> candidates, Vector3 eye, List<Light> into, Frustum? view = null, int max = LitShader.MaxLights)
+    /// <remarks>With <paramref name="occlusion"/>, a point or spot light that reaches no surface the view shows (its light ends behind the view's walls) is left out too.</remarks>
+    public void Pick(IReadOnlyList<Light> candidates, Vector3 eye, List<Light> into, Frustum? view = null, ViewOcclusion? occlusion = null, int max = LitShader.MaxLights)
     {
         into.Clear();
         for (int i = 0; i < candidates.Count; i++)
         {
             var l = candidates[i];
             if (!l.Enabled || !(l.Intensity > 0)) continue;
-            if (view is { } v && l.Kind != LightKind.Directional && !v.Intersects(new Bounds(l.Transform.Position, new Vector3(MathF.Max(l.Range, 0f))))) continue;
+            if (l.Kind != LightKind.Directional)
+            {
+                var reach = new Bounds(l.Transform.Position, new Vector3(MathF.Max(l.Range, 0f)));
+                if (view is { } v && !v.Intersects(reach)) continue;
+                if (occlusion is not null && !occlusion.MayLight(l.Transform.Position, MathF.Max(l.Range, 0f))) continue;
+            }
             into.Add(l);
         }
         this.eye = eye;

@@ -56,6 +56,7 @@ public sealed unsafe class SceneDrawer : IDisposable
         Canvases = new CanvasDrawer(Textures, Fonts);
         WorldCanvases = new WorldCanvasCache(Canvases);
         Budget = new TextureBudget(Textures, WorldCanvases);
+        Occlusion = new ViewOcclusion(Textures);
         // Raylib's own shader, should ours not compile: unlit, but everything still shows.
         fallback = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         shadows = new ShadowMaps();
@@ -82,6 +83,9 @@ public sealed unsafe class SceneDrawer : IDisposable
 
     public WorldCanvasCache WorldCanvases { get; }
 
+    /// <summary>What the walls of the view hide, left out of drawing.</summary>
+    public ViewOcclusion Occlusion { get; }
+
     /// <summary>GPU memory for pictures and canvases against its budget, for the frame-rate overlay's detail view.</summary>
     public TextureBudget Budget { get; }
 
@@ -91,6 +95,7 @@ public sealed unsafe class SceneDrawer : IDisposable
         var all = world.FindAll<MeshRenderer>(includeInactive: true);
         var pictures = new List<Texture>();
         foreach (var r in all) if (r.SharedMaterial?.MainTexture is { } t) pictures.Add(t);
+        foreach (var r in all) if (r.SharedMaterial?.NormalMap is { } n) pictures.Add(n);
         foreach (var i in world.FindAll<Image>(includeInactive: true)) if (i.Sprite is { } s) pictures.Add(s.Texture);
         foreach (var i in world.FindAll<RawImage>(includeInactive: true)) if (i.Texture is { } t) pictures.Add(t);
         int total = all.Count + pictures.Count, done = 0;
@@ -126,9 +131,10 @@ public sealed unsafe class SceneDrawer : IDisposable
     public void Draw3D(World world, EngineCamera camera)
     {
         var view = camera.ViewFrustum();
-        world.FindAll(allLights);
-        lightPicker.Pick(allLights, camera.Transform.Position, lights, view, LitShader.MaxFrameLights);
         world.FindAll(renderers);
+        Occlusion.Build(camera, view, renderers, boundsOf);
+        world.FindAll(allLights);
+        lightPicker.Pick(allLights, camera.Transform.Position, lights, view, Occlusion, LitShader.MaxFrameLights);
         // Shadow maps first: they draw into their own targets.
         shadows.Update(lights, renderers, boundsOf, drawDepth);
         var sky = SkyOf(world);
@@ -144,7 +150,7 @@ public sealed unsafe class SceneDrawer : IDisposable
         {
             if (!r.Enabled) continue;
             var bounds = WorldBounds(r);
-            if (!view.Intersects(bounds)) continue;
+            if (!view.Intersects(bounds) || Occlusion.Hides(bounds)) continue;
             visible.Add(new Visible(r, bounds, Vector3.DistanceSquared(eye, Vector3.Clamp(eye, bounds.Min, bounds.Max))));
         }
         visible.Sort(nearestFirst);
@@ -250,7 +256,8 @@ public sealed unsafe class SceneDrawer : IDisposable
         submitter.Use(lit.IsValid ? lit.Use(new LitVariant(Unlit: true, Tiling: false, NormalMap: false, ShadowMask: 0, Lights: 0), default, default, default) : fallback);
         foreach (var c in worldCanvases)
         {
-            if (!view.Intersects(WorldCanvasCache.WorldBoundsOf(c))) continue;
+            var bounds = WorldCanvasCache.WorldBoundsOf(c);
+            if (!view.Intersects(bounds) || Occlusion.Hides(bounds)) continue;
             if (!WorldCanvases.TryGet(c, out var texture, out var b)) continue;
             var quad = Matrix4x4.CreateScale(b.Width, b.Height, 1) * Matrix4x4.CreateTranslation(b.Center.X, b.Center.Y, 0);
             submitter.Texture(MeshSubmitter.AlbedoUnit, texture.Id);

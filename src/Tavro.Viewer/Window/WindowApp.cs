@@ -39,6 +39,7 @@ public static class WindowApp
     /// <summary>Opens the Raylib window; false (with one message on the error stream) when there is no display.</summary>
     internal static bool Open(WindowOptions options)
     {
+        if (Raylib.IsWindowReady()) return true; // opened ahead by the app's start, beside its loading
         if (!DisplayCheck.HasDisplay())
         {
             Console.Error.WriteLine(DisplayCheck.NoDisplayMessage("no display (DISPLAY is not set)"));

@@ -257,7 +257,7 @@ internal sealed class WindowSession : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             Rlgl.DrawRenderBatchActive();
             var image = Raylib.LoadImageFromScreen();
-            bool ok = Raylib.ExportImage(image, full);
+            bool ok = ScreenshotFile.Write(image, full);
             Raylib.UnloadImage(image);
             if (!ok) throw new IOException($"could not write '{full}'");
             world.Log.Info($"Screenshot saved to {full}");
@@ -290,16 +290,17 @@ internal sealed class WindowSession : IDisposable
         drawer.Dispose();
     }
 
-    /// <summary>Draws the loading screen as work reports progress, at most about 30 times a second.</summary>
+    /// <summary>
+    /// Draws the loading screen as work reports progress, about 10 times a second from a tenth of a second into the
+    /// work: each draw holds up the loading (and waits for the display), and work done sooner needs no screen.
+    /// </summary>
     private sealed class LoadingProgress(WindowSession session, float from, float to, string label) : IProgress<float>
     {
         private readonly Stopwatch sinceDrawn = Stopwatch.StartNew();
-        private bool drawn;
 
         public void Report(float value)
         {
-            if (drawn && value < 1f && sinceDrawn.Elapsed.TotalSeconds < 1 / 30.0) return;
-            drawn = true;
+            if (sinceDrawn.Elapsed.TotalSeconds < 1 / 10.0) return;
             sinceDrawn.Restart();
             var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Raylib.BeginDrawing();

@@ -257,6 +257,34 @@ public sealed class MomentsTests
         Assert.Equal(2, World.Log.Entries.Count(e => e.Level == LogLevel.Error && e.Message.Contains("boom")));
     }
 
+    [Fact]
+    public void UpdateSteps_RunAfterEveryUpdateInTheirOrder_AFaultIsLogged_AndChangesMadeByAStepCountFromTheNextFrame()
+    {
+        h.Add<Probe>("A");
+        void Note(string what) => World.Log.Info("A." + what);
+        Action? first = null;
+        first = () =>
+        {
+            Note("First");
+            // Added and removed while the steps run: this frame walks the steps it started with.
+            if (World.Time.FrameCount != 2) return;
+            World.AddUpdateStep(() => Note("Added"));
+            Assert.True(World.RemoveUpdateStep(first!));
+        };
+        World.AddUpdateStep(first);
+        World.AddUpdateStep(() => throw new InvalidOperationException("step fault"));
+        World.AddUpdateStep(() => Note("Second"));
+        h.Add<Probe>("B").OnUpdateDo = _ => Note("B updated");
+
+        h.Step(3);
+
+        Assert.Equal("A.Create A.Enable | A.Start A.Update A.B updated A.First A.Second A.Late"
+            + " | A.Update A.B updated A.First A.Second A.Late"
+            + " | A.Update A.B updated A.Second A.Added A.Late", h.Journal("A"));
+        Assert.Equal(3, World.Log.Entries.Count(e => e.Level == LogLevel.Error && e.Message.Contains("step fault")));
+        Assert.False(World.RemoveUpdateStep(first));
+    }
+
     [Theory]
     [InlineData("A", "| |")]
     [InlineData("E", "E.Create E.Enable | E.Start E.Update E.Late | E.Update E.Late")]

@@ -101,6 +101,35 @@ public sealed class TransformTests
         Equal(Vector3.UnitX, child.Forward, what: "forward");
     }
 
+    // Readers that keep a world position between frames rely on hearing of every change that can move it.
+    [Theory]
+    [InlineData("position", "C,G")]
+    [InlineData("scale", "C,G")]
+    [InlineData("root rotation", "P,C,G")]
+    [InlineData("new parent", "C,G")]
+    [InlineData("leaf position", "G")]
+    public void WorldChanged_IsHeardByEachTransformTheChangeCanMove(string change, string heard)
+    {
+        // P > C > G, and O beside them.
+        var root = world.CreateObject("P").Transform;
+        var middle = world.CreateObject("C", root).Transform;
+        var leaf = world.CreateObject("G", middle).Transform;
+        var other = world.CreateObject("O").Transform;
+        var told = new List<string>();
+        foreach (var t in new[] { root, middle, leaf, other }) t.WorldChanged += x => told.Add(x.SceneObject.Name);
+
+        switch (change)
+        {
+            case "position": middle.Position = new Vector3(1, 0, 0); break;
+            case "scale": middle.LocalScale = new Vector3(2); break;
+            case "root rotation": root.LocalEulerAngles = new Vector3(0, 90, 0); break;
+            case "new parent": middle.SetParent(other, keepWorldPose: false); break;
+            case "leaf position": leaf.LocalPosition = Vector3.UnitZ; break;
+        }
+
+        Assert.Equal(heard.Split(',').Order(), told.Distinct().Order());
+    }
+
     // O starts at the root: position (3,0,0), turned 45 about up, scale (2,4,2). New parent: at (1,2,3), turned 90, scale 2.
     [Theory]
     [InlineData(true, "1.5,-1,1", "0,315,0", "1,2,1", "3,0,0", "0,45,0", "2,4,2")]

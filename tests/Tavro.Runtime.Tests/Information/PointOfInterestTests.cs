@@ -47,6 +47,54 @@ public sealed class PointOfInterestTests
     }
 
     [Theory]
+    [InlineData("point-of-interest", "Point Of Interest", "own")]
+    [InlineData("point-of-interest", "Point Of Interest", "parent")]
+    [InlineData("point-of-interest", "Point Of Interest", "new parent")]
+    [InlineData("point-of-interest", "Point Of Interest", "while disabled")]
+    [InlineData("interactable", "Interactable", "parent")]
+    [InlineData("interactable", "Interactable", "while disabled")]
+    public void A_point_that_is_carried_measures_from_where_it_is_now(string template, string name, string how)
+    {
+        // The visitor stands at the origin; the point starts 20 m away under a cart, and is brought to 2 m and back.
+        var s = new InfoScene($$"""
+            { "name": "Cart", "children": [ { "template": "templates/{{template}}.json", "position": [0, 0, 20], "components": [ { "type": "TAVRO{{name.Replace(" ", "")}}", "visibleDistance": 4 } ] } ] },
+            { "name": "Dock", "position": [0, 0, -18] }
+            """);
+        var point = s.Object($"/Cart/{name}");
+        var cart = s.Object("/Cart").Transform;
+        var behaviour = (Behaviour)point.Components.Single(c => c.GetType().Name.StartsWith("TAVRO"));
+        string marker = $"{point.Path}/Canvas/Point";
+        s.Step(2);
+        Assert.True(s.Shown(marker));
+
+        void Bring(float z)
+        {
+            switch (how)
+            {
+                case "own": point.Transform.Position = new Vector3(0, 0, z); break;
+                case "parent": cart.Position = new Vector3(0, 0, z - 20); break;
+                case "new parent":
+                    point.Transform.SetParent(z < 10 ? s.Object("/Dock").Transform : cart, keepWorldPose: false);
+                    marker = $"{point.Path}/Canvas/Point";
+                    break;
+                case "while disabled":
+                    behaviour.Enabled = false;
+                    point.Transform.Position = new Vector3(0, 0, z);
+                    s.Step();
+                    behaviour.Enabled = true;
+                    break;
+            }
+        }
+
+        Bring(2);
+        s.Step();
+        Assert.False(s.Shown(marker), $"brought to {point.Transform.Position} ({how}): the panel shows");
+        Bring(20);
+        s.Step();
+        Assert.True(s.Shown(marker), $"taken back to {point.Transform.Position} ({how}): the marker shows");
+    }
+
+    [Theory]
     [InlineData(0, false)]
     [InlineData(350, false)]
     [InlineData(351, true)]

@@ -57,4 +57,16 @@ public sealed class SessionRunTests : IDisposable
         Assert.Equal(1, host.World.Log.Errors);
         Assert.Single(Directory.GetFiles(Path.Combine(dir, "data"), "RUN_*.csv"));
     }
+
+    // A video's picture or any other engine event queued at the end is no upload: "--frames N" stays N frames.
+    [Fact]
+    public void A_run_with_no_upload_in_flight_steps_no_further_frames_for_other_queued_events()
+    {
+        using var host = new Tavro.Viewer.App.AppHost(new Tavro.Viewer.App.AppOptions { Headless = true, DataPath = Path.Combine(dir, "data"), EchoLog = false }, TextWriter.Null);
+        int delivered = 0;
+        host.World.Post(() => delivered++);
+
+        Assert.Equal(0, host.FinishWebRequests(TimeSpan.FromSeconds(1), 1 / 60f));
+        Assert.Equal(0, delivered);
+    }
 }

@@ -107,6 +107,22 @@ internal sealed unsafe class Screenshot
         finally { Raylib.UnloadImage(image); }
     }
 
+    /// <summary>How many pixels differ from <paramref name="other"/>'s by more than <paramref name="tolerance"/> (red, green and blue differences summed).</summary>
+    public int CountDiffering(Screenshot other, int tolerance)
+    {
+        Assert.Equal(pixels.Length, other.pixels.Length);
+        int differing = 0;
+        for (int i = 0; i < pixels.Length; i++)
+        {
+            var a = pixels[i];
+            var b = other.pixels[i];
+            if (System.Math.Abs(a.R - b.R) + System.Math.Abs(a.G - b.G) + System.Math.Abs(a.B - b.B) > tolerance) differing++;
+        }
+        return differing;
+    }
+
+    public int PixelCount => pixels.Length;
+
     /// <summary>Mean red, green and blue over a rectangle of pixels.</summary>
     public (double R, double G, double B) Mean(int x, int y, int w, int h)
     {

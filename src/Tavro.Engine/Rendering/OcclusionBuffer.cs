@@ -1,0 +1,425 @@
+using System.Numerics;
+using Tavro.Engine.Math;
+
+namespace Tavro.Engine.Rendering;
+
+/// <summary>
+/// A coarse depth picture of the big opaque boxes a camera sees (walls, floors, plinths), drawn on the CPU each frame,
+/// against which anything else can ask whether it is wholly hidden. Without a GPU, a wall does not make what stands
+/// behind it free: the renderer still shades it pixel by pixel until the depth test throws it away, so a room seen
+/// through a door costs as if the walls were glass.
+/// </summary>
+/// <remarks>
+/// Every answer errs on the side of "visible": an occluder marks only the pixels it covers wholly, at the farthest
+/// depth it reaches within each, and a box is hidden only if every pixel its screen rectangle touches holds something
+/// nearer than the box's nearest corner. A gap narrower than one of these pixels is therefore never seen through, but
+/// nothing seen through a wider one is ever left out.
+/// </remarks>
+public sealed class OcclusionBuffer
+{
+    // Depth is compared with a little room so a picture hung flat on a wall is never taken for something behind it.
+    private const float DepthMargin = 0.01f;
+    private const int Tile = 8;
+
+    // A box's corner i sits at -1 or +1 along x, y and z by bits 0, 1 and 2; each face as four corners going round
+    // it: -x, +x, -y, +y, -z, +z.
+    private static ReadOnlySpan<int> FaceCorners => [0, 2, 6, 4, 1, 5, 7, 3, 0, 4, 5, 1, 2, 3, 7, 6, 0, 1, 3, 2, 4, 6, 7, 5];
+
+    private const ushort Full = 0xFFFF;
+
+    // Per pixel: which of its 4x4 sample points something covers, and how far at most that something lies (the
+    // depth counts only once the pixel is covered whole).
+    private readonly float[] depth;
+    private readonly ushort[] masks;
+    private readonly float[] tileFarthest;
+    private readonly int tilesX, tilesY;
+    private bool tilesDirty;
+    private Vector3 eye, right, up, forward;
+    private float tanH, tanV, nearClip;
+
+    public OcclusionBuffer(int width = 256, int height = 144)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "The buffer needs at least one pixel.");
+        Width = width;
+        Height = height;
+        depth = new float[width * height];
+        masks = new ushort[width * height];
+        tilesX = (width + Tile - 1) / Tile;
+        tilesY = (height + Tile - 1) / Tile;
+        tileFarthest = new float[tilesX * tilesY];
+        Array.Fill(depth, float.PositiveInfinity);
+        Array.Fill(tileFarthest, float.PositiveInfinity);
+    }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    /// <summary>How many boxes were drawn since <see cref="Begin"/>.</summary>
+    public int Occluders { get; private set; }
+
+    /// <summary>Starts a new view: clears the depth picture and takes the camera's pose and lens.</summary>
+    /// <param name="verticalFov">Full vertical field of view in degrees.</param>
+    public void Begin(Vector3 eye, Quaternion rotation, float verticalFov, float aspect, float nearClip)
+    {
+        this.eye = eye;
+        forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        up = Vector3.Transform(Vector3.UnitY, rotation);
+        right = Vector3.Transform(Vector3.UnitX, rotation);
+        tanV = MathF.Tan(verticalFov * 0.5f * Rotations.Deg2Rad);
+        tanH = tanV * aspect;
+        this.nearClip = MathF.Max(nearClip, 1e-3f);
+        Array.Fill(depth, float.PositiveInfinity);
+        Array.Clear(masks);
+        Array.Fill(tileFarthest, float.PositiveInfinity);
+        tilesDirty = false;
+        Occluders = 0;
+    }
+
+    /// <summary>Draws the faces of a solid box (the unit cube's <paramref name="localCenter"/> ± <paramref name="localExtents"/> carried by <paramref name="localToWorld"/>) that face the eye.</summary>
+    public void AddBox(in Matrix4x4 localToWorld, Vector3 localCenter, Vector3 localExtents)
+    {
+        Span<Vector3> corners = stackalloc Vector3[8];
+        for (int i = 0; i < 8; i++)
+        {
+            var local = localCenter + localExtents * new Vector3((i & 1) == 0 ? -1 : 1, (i & 2) == 0 ? -1 : 1, (i & 4) == 0 ? -1 : 1);
+            corners[i] = ToView(Vector3.Transform(local, localToWorld));
+        }
+        var centre = (corners[0] + corners[7]) * 0.5f;
+        bool drew = false;
+        for (int f = 0; f < 6; f++)
+            drew |= Face(corners, centre, FaceCorners[f * 4], FaceCorners[f * 4 + 1], FaceCorners[f * 4 + 2], FaceCorners[f * 4 + 3]);
+        if (drew) Occluders++;
+    }
+
+    /// <summary>True when every pixel <paramref name="box"/> could cover already holds something nearer: it cannot be seen.</summary>
+    public bool IsHidden(in Bounds box)
+    {
+        if (Occluders == 0) return false;
+        // Nothing of it in sight at all: hidden whatever is drawn.
+        if (!ScreenExtent(box, out float minX, out float minY, out float maxX, out float maxY, out float nearest)) return true;
+        if (!float.IsFinite(minX + maxX + minY + maxY)) return false;
+        int x0 = System.Math.Max((int)MathF.Floor(minX), 0), x1 = System.Math.Min((int)MathF.Floor(maxX), Width - 1);
+        int y0 = System.Math.Max((int)MathF.Floor(minY), 0), y1 = System.Math.Min((int)MathF.Floor(maxY), Height - 1);
+        // Wholly off the picture: whether it is seen is the frustum's question, not this one's.
+        if (x0 > x1 || y0 > y1) return false;
+        float limit = nearest - DepthMargin;
+        if (tilesDirty) UpdateTiles();
+        for (int ty = y0 / Tile; ty <= y1 / Tile; ty++)
+        {
+            for (int tx = x0 / Tile; tx <= x1 / Tile; tx++)
+            {
+                if (tileFarthest[ty * tilesX + tx] < limit) continue;
+                int px0 = System.Math.Max(x0, tx * Tile), px1 = System.Math.Min(x1, tx * Tile + Tile - 1);
+                int py0 = System.Math.Max(y0, ty * Tile), py1 = System.Math.Min(y1, ty * Tile + Tile - 1);
+                for (int y = py0; y <= py1; y++)
+                {
+                    int row = y * Width;
+                    for (int x = px0; x <= px1; x++)
+                        if (masks[row + x] != Full || !(depth[row + x] < limit)) return false;
+                }
+            }
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// The screen rectangle and nearest depth of the part of <paramref name="box"/> the eye can see. A box reaching
+    /// out of the view (a floor or ceiling running under the eye, a wall running off to the side) is cut to the view
+    /// first, so only its part in sight counts. False when no part of it is in sight.
+    /// </summary>
+    private bool ScreenExtent(in Bounds box, out float minX, out float minY, out float maxX, out float maxY, out float nearest)
+    {
+        minX = minY = nearest = float.PositiveInfinity;
+        maxX = maxY = float.NegativeInfinity;
+        Span<Vector3> corners = stackalloc Vector3[8];
+        bool reachesOut = false;
+        for (int i = 0; i < 8; i++)
+        {
+            corners[i] = ToView(box.Center + box.Extents * new Vector3((i & 1) == 0 ? -1 : 1, (i & 2) == 0 ? -1 : 1, (i & 4) == 0 ? -1 : 1));
+            for (int plane = 0; plane < 5 && !reachesOut; plane++) reachesOut = !(Inside(corners[i], plane) > 0);
+        }
+        if (!reachesOut)
+        {
+            foreach (var v in corners) Include(v, ref minX, ref minY, ref maxX, ref maxY, ref nearest);
+            return true;
+        }
+        // Each face cut by the near plane and the four sides of the view; what is left of all six is the part in sight.
+        Span<Vector3> a = stackalloc Vector3[12];
+        Span<Vector3> b = stackalloc Vector3[12];
+        bool any = false;
+        for (int f = 0; f < 6; f++)
+        {
+            for (int k = 0; k < 4; k++) a[k] = corners[FaceCorners[f * 4 + k]];
+            int count = 4;
+            for (int plane = 0; plane < 5 && count > 0; plane++)
+            {
+                count = ClipToPlane(a[..count], b, plane);
+                b[..count].CopyTo(a);
+            }
+            for (int k = 0; k < count; k++) Include(a[k], ref minX, ref minY, ref maxX, ref maxY, ref nearest);
+            any |= count > 0;
+        }
+        return any;
+    }
+
+    private void Include(Vector3 v, ref float minX, ref float minY, ref float maxX, ref float maxY, ref float nearest)
+    {
+        var p = ToPixel(v);
+        minX = MathF.Min(minX, p.X);
+        maxX = MathF.Max(maxX, p.X);
+        minY = MathF.Min(minY, p.Y);
+        maxY = MathF.Max(maxY, p.Y);
+        nearest = MathF.Min(nearest, v.Z);
+    }
+
+    /// <summary>How far inside one of the view's planes a point lies: 0 near, 1 left, 2 right, 3 bottom, 4 top.</summary>
+    private float Inside(Vector3 v, int plane) => plane switch
+    {
+        0 => v.Z - nearClip,
+        1 => v.X + v.Z * tanH,
+        2 => v.Z * tanH - v.X,
+        3 => v.Y + v.Z * tanV,
+        _ => v.Z * tanV - v.Y,
+    };
+
+    private int ClipToPlane(ReadOnlySpan<Vector3> input, Span<Vector3> output, int plane)
+    {
+        int count = 0;
+        for (int i = 0; i < input.Length; i++)
+        {
+            var p = input[i];
+            var q = input[(i + 1) % input.Length];
+            float dp = Inside(p, plane), dq = Inside(q, plane);
+            if (dp >= 0) output[count++] = p;
+            if ((dp >= 0) != (dq >= 0)) output[count++] = Vector3.Lerp(p, q, dp / (dp - dq));
+        }
+        return count;
+    }
+
+    /// <summary>
+    /// Whether a sphere (a light's reach) may touch any surface this view shows: a surface seen through a region of
+    /// the picture lies no farther than what covers that region, so a sphere that no line of sight reaches before
+    /// its depth lights nothing visible. Looked at by tiles of pixels, with room for each tile's width.
+    /// </summary>
+    public bool MayReachSeen(Vector3 centre, float radius)
+    {
+        var c = ToView(centre);
+        // From inside, or from just beside it, the eye's own surroundings are lit.
+        if (c.LengthSquared() <= (radius + nearClip) * (radius + nearClip)) return true;
+        if (tilesDirty) UpdateTiles();
+        // Half a pixel's diagonal as the tangent of its angle from the eye: the slack a region's width adds to a ray.
+        float pixelSpread = 0.5f * MathF.Sqrt(2f) * 2f * MathF.Max(tanH / Width, tanV / Height);
+        for (int ty = 0; ty < tilesY; ty++)
+        {
+            int ye = System.Math.Min(ty * Tile + Tile, Height);
+            for (int tx = 0; tx < tilesX; tx++)
+            {
+                int xe = System.Math.Min(tx * Tile + Tile, Width);
+                // A whole tile first, then, only where it may, its pixels one by one.
+                if (!Reaches(c, radius, (tx * Tile + xe) * 0.5f, (ty * Tile + ye) * 0.5f, tileFarthest[ty * tilesX + tx], pixelSpread * Tile)) continue;
+                for (int y = ty * Tile; y < ye; y++)
+                    for (int x = tx * Tile; x < xe; x++)
+                        if (Reaches(c, radius, x + 0.5f, y + 0.5f, DepthAt(x, y), pixelSpread)) return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Whether the sphere meets the cone of sight through a region centred on (cx, cy), up to the farthest surface there.</summary>
+    private bool Reaches(Vector3 c, float radius, float cx, float cy, float farthest, float spread)
+    {
+        var direction = new Vector3((2f * cx / Width - 1f) * tanH, (1f - 2f * cy / Height) * tanV, 1f);
+        float t = Vector3.Dot(c, direction) / direction.LengthSquared();
+        t = float.IsPositiveInfinity(farthest) ? MathF.Max(t, nearClip) : System.Math.Clamp(t, nearClip, farthest);
+        float distance = Vector3.Distance(c, direction * t);
+        return distance <= radius + spread * (t + radius) * 1.5f;
+    }
+
+    /// <summary>The farthest depth drawn at a pixel (infinity where nothing covers it wholly); for tests and diagnostics.</summary>
+    public float DepthAt(int x, int y) => masks[y * Width + x] == Full ? depth[y * Width + x] : float.PositiveInfinity;
+
+    private Vector3 ToView(Vector3 world)
+    {
+        var d = world - eye;
+        return new Vector3(Vector3.Dot(d, right), Vector3.Dot(d, up), Vector3.Dot(d, forward));
+    }
+
+    // Pixel x grows to the right, y downwards; pixel (i, j) spans [i, i+1) x [j, j+1).
+    private Vector2 ToPixel(Vector3 view) =>
+        new((view.X / (view.Z * tanH) * 0.5f + 0.5f) * Width, (0.5f - view.Y / (view.Z * tanV) * 0.5f) * Height);
+
+    private bool Face(ReadOnlySpan<Vector3> corners, Vector3 boxCentre, int a, int b, int c, int d)
+    {
+        var v0 = corners[a];
+        var normal = Vector3.Cross(corners[b] - v0, corners[d] - v0);
+        var faceCentre = (v0 + corners[b] + corners[c] + corners[d]) * 0.25f;
+        if (Vector3.Dot(normal, faceCentre - boxCentre) < 0) normal = -normal;
+        float planeD = Vector3.Dot(normal, v0);
+        // Facing away from the eye (or seen edge-on): the box's nearer faces cover whatever this one would.
+        if (!(planeD < -1e-9f)) return false;
+
+        Span<Vector3> polygon = stackalloc Vector3[8];
+        int count = ClipToNear(stackalloc Vector3[] { corners[a], corners[b], corners[c], corners[d] }, polygon);
+        if (count < 3) return false;
+        Span<Vector2> screen = stackalloc Vector2[8];
+        float minX = float.PositiveInfinity, minY = float.PositiveInfinity, maxX = float.NegativeInfinity, maxY = float.NegativeInfinity;
+        float area = 0;
+        for (int i = 0; i < count; i++)
+        {
+            screen[i] = ToPixel(polygon[i]);
+            minX = MathF.Min(minX, screen[i].X);
+            maxX = MathF.Max(maxX, screen[i].X);
+            minY = MathF.Min(minY, screen[i].Y);
+            maxY = MathF.Max(maxY, screen[i].Y);
+        }
+        for (int i = 0; i < count; i++)
+        {
+            var p = screen[i];
+            var q = screen[(i + 1) % count];
+            area += p.X * q.Y - q.X * p.Y;
+        }
+        if (!(MathF.Abs(area) > 1e-6f)) return false;
+        float winding = MathF.Sign(area);
+
+        // 1/depth is affine across the screen on a plane: a * x + b * y + c in pixel coordinates.
+        float ia = normal.X * 2f * tanH / (Width * planeD);
+        float ib = -normal.Y * 2f * tanV / (Height * planeD);
+        float ic = (normal.Z - normal.X * tanH + normal.Y * tanV) / planeD;
+        float spread = 0.5f * (MathF.Abs(ia) + MathF.Abs(ib));
+
+        int x0 = System.Math.Max((int)MathF.Floor(minX), 0), x1 = System.Math.Min((int)MathF.Floor(maxX), Width - 1);
+        int y0 = System.Math.Max((int)MathF.Floor(minY), 0), y1 = System.Math.Min((int)MathF.Floor(maxY), Height - 1);
+        var polygonOnScreen = screen[..count];
+        bool drew = false;
+        for (int y = y0; y <= y1; y++)
+        {
+            float cy = y + 0.5f;
+            // Along a row each edge allows a range of pixel centres; a convex polygon's pixels are then one run that
+            // touches it, with a run it covers wholly inside (drawn without sampling).
+            if (!RowSpans(polygonOnScreen, winding, cy, out float anyLo, out float anyHi, out float fullLo, out float fullHi)) continue;
+            int ax = System.Math.Max(x0, (int)MathF.Ceiling(anyLo - 0.5f)), bx = System.Math.Min(x1, (int)MathF.Floor(anyHi - 0.5f));
+            int fx = (int)MathF.Ceiling(fullLo - 0.5f), gx = (int)MathF.Floor(fullHi - 0.5f);
+            for (int x = ax; x <= bx; x++)
+            {
+                float cx = x + 0.5f;
+                ushort mask = x >= fx && x <= gx ? Full : Coverage(polygonOnScreen, winding, cx, cy);
+                if (mask == 0) continue;
+                // The farthest the face gets within the pixel, so nothing it only partly hides is taken as hidden.
+                float inverse = ia * cx + ib * cy + ic - spread;
+                if (!(inverse > 0)) continue;
+                float z = 1f / inverse;
+                int i = y * Width + x;
+                drew = true;
+                if (mask == Full)
+                {
+                    // Covered by this face alone: what shows there is no farther than it.
+                    depth[i] = masks[i] == Full ? MathF.Min(depth[i], z) : z;
+                    masks[i] = Full;
+                }
+                else if (masks[i] != Full)
+                {
+                    // Pieces of faces that meet along an edge cover the pixel together, at the farthest of them.
+                    depth[i] = masks[i] == 0 ? z : MathF.Max(depth[i], z);
+                    masks[i] |= mask;
+                }
+            }
+        }
+        if (drew) tilesDirty = true;
+        return drew;
+    }
+
+    /// <summary>
+    /// For the pixel row centred on <paramref name="cy"/>: the centres whose pixel the polygon touches at all
+    /// (<paramref name="anyLo"/> to <paramref name="anyHi"/>) and those whose pixel it covers wholly
+    /// (<paramref name="fullLo"/> to <paramref name="fullHi"/>, possibly empty); false when it touches none.
+    /// </summary>
+    private static bool RowSpans(ReadOnlySpan<Vector2> polygon, float winding, float cy, out float anyLo, out float anyHi, out float fullLo, out float fullHi)
+    {
+        anyLo = fullLo = float.NegativeInfinity;
+        anyHi = fullHi = float.PositiveInfinity;
+        for (int i = 0; i < polygon.Length; i++)
+        {
+            var a = polygon[i];
+            var b = polygon[(i + 1) % polygon.Length];
+            float ex = b.X - a.X, ey = b.Y - a.Y;
+            // The edge's value at a centre of this row: slope * cx + offset, inside where it is at least the reach.
+            float slope = -ey * winding, offset = (ex * (cy - a.Y) + ey * a.X) * winding;
+            float reach = 0.5f * (MathF.Abs(ex) + MathF.Abs(ey));
+            if (slope == 0)
+            {
+                if (offset < -reach) return false;
+                if (offset < reach) { fullLo = float.PositiveInfinity; fullHi = float.NegativeInfinity; }
+                continue;
+            }
+            float anyEdge = (-reach - offset) / slope, fullEdge = (reach - offset) / slope;
+            if (slope > 0) { anyLo = MathF.Max(anyLo, anyEdge); fullLo = MathF.Max(fullLo, fullEdge); }
+            else { anyHi = MathF.Min(anyHi, anyEdge); fullHi = MathF.Min(fullHi, fullEdge); }
+        }
+        return anyLo <= anyHi;
+    }
+
+    /// <summary>
+    /// Which of the pixel's 4x4 sample points about (cx, cy) lie inside the convex polygon: all of them when the whole
+    /// pixel square does, none when it lies wholly outside an edge; only pixels on an edge are sampled one by one.
+    /// </summary>
+    private static ushort Coverage(ReadOnlySpan<Vector2> polygon, float winding, float cx, float cy)
+    {
+        ushort mask = Full;
+        for (int i = 0; i < polygon.Length; i++)
+        {
+            var a = polygon[i];
+            var b = polygon[(i + 1) % polygon.Length];
+            float ex = b.X - a.X, ey = b.Y - a.Y;
+            float edge = (ex * (cy - a.Y) - ey * (cx - a.X)) * winding;
+            float reach = 0.5f * (MathF.Abs(ex) + MathF.Abs(ey));
+            if (edge < -reach) return 0;
+            // An edge the whole pixel lies inside leaves every sample; only edges crossing the pixel are sampled.
+            if (edge >= reach) continue;
+            float stepX = -ey * winding * 0.25f, stepY = ex * winding * 0.25f;
+            float rowStart = edge - 1.5f * stepX - 1.5f * stepY;
+            ushort inside = 0;
+            for (int sy = 0; sy < 4; sy++, rowStart += stepY)
+            {
+                float value = rowStart;
+                for (int sx = 0; sx < 4; sx++, value += stepX)
+                    if (value >= 0) inside |= (ushort)(1 << (sy * 4 + sx));
+            }
+            mask &= inside;
+            if (mask == 0) return 0;
+        }
+        return mask;
+    }
+
+    /// <summary>The part of a convex polygon in front of the near plane (at most one more corner than it had).</summary>
+    private int ClipToNear(ReadOnlySpan<Vector3> input, Span<Vector3> output)
+    {
+        int count = 0;
+        for (int i = 0; i < input.Length; i++)
+        {
+            var p = input[i];
+            var q = input[(i + 1) % input.Length];
+            bool pIn = p.Z >= nearClip, qIn = q.Z >= nearClip;
+            if (pIn) output[count++] = p;
+            if (pIn != qIn) output[count++] = Vector3.Lerp(p, q, (nearClip - p.Z) / (q.Z - p.Z));
+        }
+        return count;
+    }
+
+    private void UpdateTiles()
+    {
+        for (int ty = 0; ty < tilesY; ty++)
+        {
+            for (int tx = 0; tx < tilesX; tx++)
+            {
+                float farthest = 0;
+                int ye = System.Math.Min(ty * Tile + Tile, Height), xe = System.Math.Min(tx * Tile + Tile, Width);
+                for (int y = ty * Tile; y < ye; y++)
+                    for (int x = tx * Tile; x < xe; x++)
+                        farthest = MathF.Max(farthest, masks[y * Width + x] == Full ? depth[y * Width + x] : float.PositiveInfinity);
+                tileFarthest[ty * tilesX + tx] = farthest;
+            }
+        }
+        tilesDirty = false;
+    }
+}

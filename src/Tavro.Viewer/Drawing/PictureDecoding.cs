@@ -1,0 +1,109 @@
+using System.Collections.Concurrent;
+using Raylib_cs;
+using Tavro.Engine.Rendering;
+using Image = Raylib_cs.Image;
+using Texture = Tavro.Engine.Rendering.Texture;
+using Texture2D = Tavro.Engine.Rendering.Texture2D;
+using Tavro.Engine.Serialization;
+
+namespace Tavro.Viewer.Drawing;
+
+/// <summary>
+/// Picture files decoded into images with their mipmap chains, on any thread (the GL driver's own mipmap generation
+/// runs on the uploading thread, and on a software renderer it was most of the start-up). While the window opens, the
+/// pictures a scene names can start decoding as the scene loads (<see cref="Ahead"/>); the upload behind the loading
+/// screen then takes each one ready (<see cref="TakeOrDecode"/>) instead of decoding it only then.
+/// </summary>
+/// <remarks>
+/// Decoding ahead is open only between <see cref="BeginAhead"/> and <see cref="EndAhead"/> (the app's start), and only
+/// up to a number of decoded bytes, so a large exhibition does not hold every picture's pixels at once; the pictures
+/// past it decode at upload as before.
+/// </remarks>
+public static class PictureDecoding
+{
+    private static readonly ConcurrentDictionary<string, Lazy<Task<Image>>> ahead = new(StringComparer.Ordinal);
+    private static readonly SemaphoreSlim decoders = new(System.Math.Clamp(Environment.ProcessorCount - 2, 1, 8));
+    private static long bytesLeft;
+
+    /// <summary>How many pictures are decoded ahead (or decoding) and not yet taken.</summary>
+    internal static int Waiting => ahead.Count;
+
+    /// <summary>The picture at <paramref name="path"/> with its mipmaps; no image (null data) when it cannot be read.</summary>
+    public static unsafe Image Decode(string path)
+    {
+        var image = File.Exists(path) ? Raylib.LoadImage(path) : default;
+        if (image.Data != null) Raylib.ImageMipmaps(ref image);
+        return image;
+    }
+
+    /// <summary>Opens decoding ahead for up to <paramref name="bytes"/> of decoded pixels in all.</summary>
+    public static void BeginAhead(long bytes)
+    {
+        // Decoding may start before the window sets Raylib's log level: its line per file read stays off the console.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Interlocked.Exchange(ref bytesLeft, bytes);
+    }
+
+    /// <summary>
+    /// <paramref name="loaders"/> with their picture kinds (textures and sprites from files) also handing each picture
+    /// made to <see cref="Ahead"/>, for the world of a window.
+    /// </summary>
+    public static AssetLoaders DecodingAhead(this AssetLoaders loaders)
+    {
+        ArgumentNullException.ThrowIfNull(loaders);
+        return loaders
+            .Add(path => Started(Texture2D.FromFile(path)))
+            .Add<Texture>(path => Started(Texture2D.FromFile(path)))
+            .Add(path => new Sprite(Started(Texture2D.FromFile(path))));
+    }
+
+    private static Texture2D Started(Texture2D texture)
+    {
+        Ahead(texture);
+        return texture;
+    }
+
+    /// <summary>Starts decoding <paramref name="texture"/>'s file on a worker, if decoding ahead is open and has room for it.</summary>
+    public static void Ahead(Texture2D texture)
+    {
+        if (texture.SourcePath is not { } path || ahead.ContainsKey(path)) return;
+        // RGBA and a third more for the mipmaps.
+        long bytes = (long)texture.Width * texture.Height * 4 * 4 / 3;
+        if (Interlocked.Add(ref bytesLeft, -bytes) < 0)
+        {
+            Interlocked.Add(ref bytesLeft, bytes);
+            return;
+        }
+        var decoding = new Lazy<Task<Image>>(() => DecodeWhenFree(path));
+        if (ahead.TryAdd(path, decoding)) _ = decoding.Value;
+        else Interlocked.Add(ref bytesLeft, bytes);
+    }
+
+    // Off the asking thread (the scene load's), a few at a time, waiting without holding a pool thread.
+    private static Task<Image> DecodeWhenFree(string path) => Task.Run(async () =>
+    {
+        await decoders.WaitAsync().ConfigureAwait(false);
+        try { return Decode(path); }
+        finally { decoders.Release(); }
+    });
+
+    /// <summary>The decoded picture of <paramref name="texture"/>: the one decoded ahead (waited for if still under way), else decoded now.</summary>
+    public static Image TakeOrDecode(Texture2D texture)
+    {
+        var path = texture.SourcePath ?? throw new ArgumentException("The texture has no file.", nameof(texture));
+        if (!ahead.TryRemove(path, out var decoding)) return Decode(path);
+        return decoding.Value.GetAwaiter().GetResult();
+    }
+
+    /// <summary>Closes decoding ahead and frees what was decoded but never taken.</summary>
+    public static unsafe void EndAhead()
+    {
+        Interlocked.Exchange(ref bytesLeft, 0);
+        foreach (var path in ahead.Keys)
+        {
+            if (!ahead.TryRemove(path, out var decoding)) continue;
+            var image = decoding.Value.GetAwaiter().GetResult();
+            if (image.Data != null) Raylib.UnloadImage(image);
+        }
+    }
+}

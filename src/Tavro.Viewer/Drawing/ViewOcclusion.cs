@@ -1,0 +1,72 @@
+using System.Numerics;
+using Tavro.Engine.Math;
+using Tavro.Engine.Rendering;
+using EngineCamera = Tavro.Engine.Rendering.Camera;
+
+namespace Tavro.Viewer.Drawing;
+
+/// <summary>
+/// Which renderers and world canvases of a view stand wholly behind walls: the view's big opaque boxes are drawn into
+/// a coarse depth picture (<see cref="OcclusionBuffer"/>) before anything is submitted, and what they hide is skipped.
+/// Shadow maps are drawn from the lights, not through this: a hidden caster still casts its shadow.
+/// </summary>
+public sealed class ViewOcclusion
+{
+    // Thin pieces (frame bars, rails, a sign's edge) hide little and would only cost time to draw into the picture.
+    private const float MinOccluderSize = 0.25f;
+    private readonly OcclusionBuffer buffer = new();
+    private readonly GpuTextures textures;
+
+    public ViewOcclusion(GpuTextures textures) => this.textures = textures;
+
+    /// <summary>Off draws everything the frustum holds, for comparisons.</summary>
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>Boxes drawn into the depth picture for the last view.</summary>
+    public int Occluders => buffer.Occluders;
+
+    /// <summary>Renderers and canvases left out of the last view because something hid them.</summary>
+    public int Hidden { get; private set; }
+
+    /// <summary>Starts a view: draws every enabled, opaque box renderer the frustum holds as an occluder.</summary>
+    public void Build(EngineCamera camera, in Frustum view, List<MeshRenderer> renderers, Func<MeshRenderer, Bounds> boundsOf)
+    {
+        var t = camera.Transform;
+        buffer.Begin(t.Position, t.Rotation, camera.FieldOfView, camera.Aspect, camera.NearClip);
+        Hidden = 0;
+        if (!Enabled) return;
+        foreach (var r in renderers)
+        {
+            if (!r.Enabled || r.Mesh.ModelPath is not null || r.Mesh.Primitive != PrimitiveMesh.Cube) continue;
+            if (!HidesWhatIsBehind(r.SharedMaterial)) continue;
+            var bounds = boundsOf(r);
+            if (SecondLargest(bounds.Extents * 2f) < MinOccluderSize || !view.Intersects(bounds)) continue;
+            buffer.AddBox(r.Transform.LocalToWorld, Vector3.Zero, new Vector3(0.5f));
+        }
+    }
+
+    /// <summary>True when <paramref name="bounds"/> stands wholly behind the occluders of the view being drawn.</summary>
+    public bool Hides(in Bounds bounds)
+    {
+        if (!Enabled || !buffer.IsHidden(bounds)) return false;
+        Hidden++;
+        return true;
+    }
+
+    /// <summary>False when a light at <paramref name="position"/> reaching <paramref name="range"/> lights nothing the view shows.</summary>
+    public bool MayLight(Vector3 position, float range)
+    {
+        if (!Enabled || buffer.MayReachSeen(position, range)) return true;
+        Hidden++;
+        return false;
+    }
+
+    private bool HidesWhatIsBehind(Material? m) =>
+        m is null || (m.Color.A >= 0.999f && textures.IsOpaque(m.MainTexture));
+
+    private static float SecondLargest(Vector3 v)
+    {
+        float max = MathF.Max(v.X, MathF.Max(v.Y, v.Z)), min = MathF.Min(v.X, MathF.Min(v.Y, v.Z));
+        return v.X + v.Y + v.Z - max - min;
+    }
+}

@@ -1,0 +1,74 @@
+using Raylib_cs;
+using Tavro.Viewer.App;
+using Tavro.Viewer.Drawing;
+using EngineTexture2D = Tavro.Engine.Rendering.Texture2D;
+
+namespace Tavro.Viewer.Tests.Drawing;
+
+// Decoding ahead is process-wide; the window tests' app runs use it too, so these run in their collection.
+[Collection("Window")]
+public sealed class PictureDecodingTests : IDisposable
+{
+    private readonly string data = Directory.CreateTempSubdirectory("tavro-ahead-").FullName;
+
+    public void Dispose()
+    {
+        PictureDecoding.EndAhead();
+        Directory.Delete(data, recursive: true);
+    }
+
+    private static EngineTexture2D[] DemoPictures() =>
+        Directory.GetFiles(Path.Combine(Path.GetDirectoryName(DemoScene.Find()!)!, "pictures"), "*.png")
+            .Order(StringComparer.Ordinal).Select(EngineTexture2D.FromFile).ToArray();
+
+    private static long Bytes(EngineTexture2D t) => (long)t.Width * t.Height * 4 * 4 / 3;
+
+    [Fact]
+    public unsafe void Pictures_within_the_budget_decode_ahead_once_and_are_taken_as_a_decode_now_would_give_them()
+    {
+        var pictures = DemoPictures();
+        PictureDecoding.BeginAhead(Bytes(pictures[0]) + Bytes(pictures[1]));
+        foreach (var t in pictures) PictureDecoding.Ahead(t);
+        PictureDecoding.Ahead(EngineTexture2D.FromFile(pictures[0].SourcePath!)); // the same file again: no second decode
+        Assert.Equal(2, PictureDecoding.Waiting);
+
+        foreach (var t in pictures)
+        {
+            var taken = PictureDecoding.TakeOrDecode(t);
+            var fresh = PictureDecoding.Decode(t.SourcePath!);
+            try
+            {
+                Assert.Equal((t.Width, t.Height), (taken.Width, taken.Height));
+                Assert.Equal((fresh.Mipmaps, fresh.Format), (taken.Mipmaps, taken.Format));
+                Assert.True(taken.Mipmaps > 1, "the mipmap chain comes made");
+                int bytes = Raylib.GetPixelDataSize(t.Width, t.Height, taken.Format);
+                Assert.True(new ReadOnlySpan<byte>(taken.Data, bytes).SequenceEqual(new ReadOnlySpan<byte>(fresh.Data, bytes)));
+            }
+            finally
+            {
+                Raylib.UnloadImage(taken);
+                Raylib.UnloadImage(fresh);
+            }
+        }
+        Assert.Equal(0, PictureDecoding.Waiting);
+
+        // Untaken ones go with the end, and nothing starts after it.
+        PictureDecoding.BeginAhead(long.MaxValue / 2);
+        PictureDecoding.Ahead(pictures[2]);
+        PictureDecoding.EndAhead();
+        PictureDecoding.Ahead(pictures[3]);
+        Assert.Equal(0, PictureDecoding.Waiting);
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void A_window_hosts_scene_starts_its_pictures_decoding_as_it_loads_and_a_headless_one_does_not(bool headless, bool decodesAhead)
+    {
+        PictureDecoding.BeginAhead(long.MaxValue / 2);
+        using var host = new AppHost(new AppOptions { Headless = headless, DataPath = data, EchoLog = false }, TextWriter.Null);
+        host.LoadScene(DemoScene.FindFile("scenes/demo/window-test.json")!);
+
+        Assert.Equal(decodesAhead, PictureDecoding.Waiting > 0);
+    }
+}

@@ -1,0 +1,76 @@
+using System.Numerics;
+using Raylib_cs;
+using Tavro.Engine.Scene;
+using Tavro.Viewer.App;
+using Tavro.Viewer.Window;
+using Tavro.Tests.Kit;
+using EngineCamera = Tavro.Engine.Rendering.Camera;
+
+namespace Tavro.Viewer.Tests.Window;
+
+/// <summary>Leaving out what walls hide must never change what the visitor sees.</summary>
+[Collection("Window")]
+public sealed class OcclusionWindowTests(VirtualDisplay display)
+{
+    private const int Width = 640, Height = 360;
+
+    // Eyes in the demo exhibition where walls hide much, and where doors show the next rooms.
+    public static TheoryData<string, Vector3, float> Views => new()
+    {
+        { "hall, looking north through the door", new Vector3(0, 1.7f, -5.5f), 0f },
+        { "hall, looking south to the yard", new Vector3(1, 1.7f, -4f), 180f },
+        { "gallery 1, looking at the video room's door", new Vector3(-1, 1.7f, 6f), -80f },
+        { "gallery 1, looking across to the hands-on room", new Vector3(-4, 1.7f, 4f), 60f },
+        { "gallery 2, looking back at the hall", new Vector3(2, 1.7f, 20f), 175f },
+        { "the video room from its far corner", new Vector3(-17, 1.7f, 2f), 50f },
+    };
+
+    [Fact]
+    public void The_demo_looks_the_same_with_and_without_leaving_hidden_things_out()
+    {
+        Assert.False(string.IsNullOrEmpty(display.Display));
+        var world = TestWorlds.Load(DemoScene.FindFile("scenes/demo/museum.json")!);
+        foreach (var c in world.FindAll<EngineCamera>(includeInactive: true)) c.IsMain = false;
+        var eye = world.CreateObject("Eye");
+        eye.AddComponent<EngineCamera>().IsMain = true;
+        var shot = Path.Combine(Path.GetTempPath(), $"tavro-occlusion-{Guid.NewGuid():N}.png");
+        var options = new WindowOptions { Width = Width, Height = Height, VSync = false, Msaa = false, ScreenshotPath = shot, Pointer = new ScriptedPointer() };
+        Assert.True(WindowApp.Open(options));
+        var failures = new List<string>();
+        int hiddenSomewhere = 0;
+        try
+        {
+            bool stepping = true;
+            using (var session = new WindowSession(world, dt => { if (stepping) world.Step(dt); }, options))
+            {
+                Assert.True(session.Load());
+                long frame = 0;
+                for (int i = 0; i < 20; i++) session.Frame(++frame, 1 / 60.0, 1 / 60f, lastFrame: false);
+                // Nothing moves between the two pictures of a view: only what is left out differs.
+                stepping = false;
+                foreach (var view in Views)
+                {
+                    var (name, position, yaw) = ((string)view[0], (Vector3)view[1], (float)view[2]);
+                    eye.Transform.Position = position;
+                    eye.Transform.EulerAngles = new Vector3(0, yaw, 0);
+                    session.Drawer.Occlusion.Enabled = true;
+                    session.Frame(++frame, 1 / 60.0, 1 / 60f, lastFrame: true);
+                    var with = Screenshot.Load(shot);
+                    hiddenSomewhere += session.Drawer.Occlusion.Hidden;
+                    session.Drawer.Occlusion.Enabled = false;
+                    session.Frame(++frame, 1 / 60.0, 1 / 60f, lastFrame: true);
+                    int differing = with.CountDiffering(Screenshot.Load(shot), tolerance: 24);
+                    // A handful of pixels where two surfaces meet at the same depth may go either way.
+                    if (differing > with.PixelCount / 2000) failures.Add($"{name}: {differing} pixels differ");
+                }
+            }
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+            File.Delete(shot);
+        }
+        Assert.True(failures.Count == 0, string.Join("; ", failures));
+        Assert.True(hiddenSomewhere > 0, "walls hid something in at least one view, so the comparison means something");
+    }
+}
