@@ -37,6 +37,15 @@ internal static partial class GlCalls
         BindTexture(Texture2D, 0);
     }
 
+    public const int DepthComponent = 0x1902;
+    public const int UnsignedShort = 0x1403;
+
+    /// <summary>The bound framebuffer's depth as 16-bit values, rows from the bottom.</summary>
+    public static unsafe void ReadDepth(int width, int height, ushort* into) => ReadPixels(0, 0, width, height, DepthComponent, UnsignedShort, into);
+
+    [LibraryImport(Library, EntryPoint = "glReadPixels")]
+    private static unsafe partial void ReadPixels(int x, int y, int width, int height, int format, int type, void* pixels);
+
     [LibraryImport(Library, EntryPoint = "glBindTexture")]
     public static partial void BindTexture(int target, uint texture);
 

@@ -11,7 +11,7 @@ namespace Tavro.Viewer.Drawing;
 /// the light's reach; otherwise last frame's map is used as it is. The directional light's map covers every caster
 /// of the scene; a spot light's covers its cone.
 /// </summary>
-public sealed unsafe class ShadowMaps : IDisposable
+public sealed unsafe class ShadowMaps : IDisposable, IShadowTest
 {
     public const int MaxShadows = 4;
     public const int DirectionalSize = 2048;
@@ -95,11 +95,12 @@ public sealed unsafe class ShadowMaps : IDisposable
                 maps[light] = map;
             }
             var state = LightState.Of(light, light.Kind == LightKind.Directional ? sceneBounds : default);
-            if (Touches(light)) map.Stale = true;
+            if (Touches(light, map)) map.Stale = true;
             // A light that moved is drawn at once; casters that keep moving (animated figures) at most every few frames.
             if (!map.Drawn || state != map.State || (map.Stale && frame - map.DrawnAt >= CasterRedrawFrames))
             {
                 Draw(map, light, state, drawDepth);
+                if (light.Kind == LightKind.Directional) ReadBack(map);
                 map.State = state;
                 map.Drawn = true;
                 map.Stale = false;
@@ -171,10 +172,20 @@ public sealed unsafe class ShadowMaps : IDisposable
         sceneBounds = min.X <= max.X ? Bounds.FromMinMax(min, max) : default;
     }
 
-    private bool Touches(Light light)
+    /// <summary>Whether map <paramref name="index"/> of this frame (a directional light's) holds <paramref name="box"/> wholly in shadow.</summary>
+    public bool InShadow(int index, in Bounds box) =>
+        index >= 0 && index < shadowed.Count && maps.TryGetValue(shadowed[index], out var map) && map.Copy is { } copy && copy.InShadow(box);
+
+    private bool Touches(Light light, Map map)
     {
         if (changed.Count == 0) return false;
-        if (light.Kind == LightKind.Directional) return true;
+        if (light.Kind == LightKind.Directional)
+        {
+            // A caster the light cannot see (under a roof) changes nothing in its map wherever it goes there.
+            if (map.Copy is not { IsValid: true } copy) return true;
+            foreach (var b in changed) if (!copy.InShadow(b)) return true;
+            return false;
+        }
         var p = light.Transform.Position;
         float r = MathF.Max(light.Range, 0.01f);
         foreach (var b in changed)
@@ -239,6 +250,17 @@ public sealed unsafe class ShadowMaps : IDisposable
         Raylib.EndTextureMode();
         map.ViewProjection = Raymath.MatrixMultiply(modelView, projection);
         Renders++;
+    }
+
+    /// <summary>Reads a directional map back for <see cref="InShadow"/>: a full stop of the GL queue, paid once per drawing of the map.</summary>
+    private static void ReadBack(Map map)
+    {
+        map.Copy ??= new ShadowMapCopy();
+        var depths = map.Copy.Begin(map.Size);
+        Rlgl.EnableFramebuffer(map.Target.Id);
+        fixed (ushort* p = depths) GlCalls.ReadDepth(map.Size, map.Size, p);
+        Rlgl.DisableFramebuffer();
+        map.Copy.Finish(map.ViewProjection, map.Parameters.Y);
     }
 
     private static bool Touches(Light light, Bounds b)
@@ -315,6 +337,9 @@ public sealed unsafe class ShadowMaps : IDisposable
         public Matrix4x4 ViewProjection { get; set; }
 
         public Vector4 Parameters { get; set; }
+
+        /// <summary>For a directional light: the map as last drawn, read back.</summary>
+        public ShadowMapCopy? Copy { get; set; }
 
         public void Dispose()
         {

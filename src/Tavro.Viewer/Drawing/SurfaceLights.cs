@@ -7,15 +7,18 @@ namespace Tavro.Viewer.Drawing;
 /// <summary>
 /// Which of a view's lights reach a surface: a point or spot light whose range does not meet the surface's box, or a
 /// spot whose cone passes it by, gives it nothing, and each light a surface is shaded with costs every one of its
-/// pixels. Directional lights reach everything. The lights with a shadow map come first, in the order of their maps.
+/// pixels. Directional lights reach everything their shadow maps do not hold wholly in shadow. The lights with a shadow
+/// map come first, in the order of their maps.
 /// </summary>
 public sealed class SurfaceLights
 {
     private readonly List<Entry> lights = new();
+    private IShadowTest? shadows;
 
     /// <summary>Takes the view's lights (in the order the shader gets them) and the lights of the frame's shadow maps, in map order.</summary>
-    public void BeginFrame(IReadOnlyList<Light> frameLights, IReadOnlyList<Light> mapped)
+    public void BeginFrame(IReadOnlyList<Light> frameLights, IReadOnlyList<Light> mapped, IShadowTest? shadows = null)
     {
+        this.shadows = shadows;
         lights.Clear();
         int n = System.Math.Min(frameLights.Count, LitShader.MaxFrameLights);
         for (int i = 0; i < n; i++)
@@ -42,6 +45,7 @@ public sealed class SurfaceLights
             for (int i = 0; i < lights.Count; i++)
             {
                 if (lights[i].Map != map || !Reaches(lights[i], box)) continue;
+                if (lights[i].Kind == LightKind.Directional && shadows is not null && shadows.InShadow(map, box)) break;
                 into[count++] = i;
                 shadowMask |= 1 << map;
                 break;

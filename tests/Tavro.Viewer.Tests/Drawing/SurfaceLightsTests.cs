@@ -72,4 +72,25 @@ public sealed class SurfaceLightsTests
         Assert.Equal(["sun", "spot", "p0", "p1"], chosen[..4]);
         Assert.Equal(0b101, mask);
     }
+
+    [Fact]
+    public void A_sun_whose_map_holds_the_box_in_shadow_is_left_out_with_its_map()
+    {
+        var sun = Add("sun", LightKind.Directional, new Vector3(0, 50, 0), euler: new Vector3(50, 30, 0));
+        var near = Add("near", LightKind.Point, new Vector3(3, 1, 0));
+        var frame = new List<Light> { sun, near };
+        var lights = new SurfaceLights();
+        var indoors = new Bounds(new Vector3(3, 0.5f, 2), new Vector3(0.5f));
+        lights.BeginFrame(frame, [sun], new ShadowedAt(indoors));
+
+        Assert.Equal("near", Chosen(lights, frame, indoors, out int inside));
+        Assert.Equal(0, inside);
+        Assert.Equal("sun near", Chosen(lights, frame, Box, out int outside));
+        Assert.Equal(1, outside);
+    }
+
+    private sealed class ShadowedAt(Bounds shadowed) : IShadowTest
+    {
+        public bool InShadow(int map, in Bounds box) => map == 0 && box == shadowed;
+    }
 }

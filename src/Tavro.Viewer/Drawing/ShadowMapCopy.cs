@@ -1,0 +1,121 @@
+using System.Numerics;
+using Bounds = Tavro.Engine.Math.Bounds;
+
+namespace Tavro.Viewer.Drawing;
+
+/// <summary>
+/// A directional light's shadow map read back once after it is drawn (16-bit depths), kept as the farthest depth per
+/// block at every scale, to tell which boxes lie wholly in that light's shadow. Indoors the sun reaches nothing (the roof is in its
+/// way), yet every pixel would still look it and its map up; a surface in full shadow is shaded without it instead,
+/// which gives the same colour. A caster that moves where the light cannot see it leaves the map as it is, so its
+/// moves do not make the map be drawn again.
+/// </summary>
+/// <remarks>
+/// Every answer errs on the side of "lit": a box counts as shadowed only if everything the map holds over its
+/// footprint, widened by the reach of the shader's filter and normal offset, lies nearer the light than the box's
+/// nearest corner, and a footprint that leaves the map is never shadowed (the shader lights what its map does not
+/// cover).
+/// </remarks>
+public sealed class ShadowMapCopy
+{
+    // Texels the shader's lookup reaches beyond the point itself: normal offset (1.5), filter taps (0.75), bilinear (1).
+    private const int Reach = 4;
+
+    private ushort[][] levels = [];
+    private int size;
+    private Matrix4x4 toMap;
+    private float depthMargin;
+
+    /// <summary>Whether a map has been taken.</summary>
+    public bool IsValid => size > 0;
+
+    /// <summary>
+    /// The first step of taking a map of <paramref name="size"/> texels square: fill the span returned with its depths
+    /// (0 near the light, 65535 far; rows from the bottom, as GL reads them back), then call <see cref="Finish"/>.
+    /// </summary>
+    public Span<ushort> Begin(int size)
+    {
+        if (size <= 0 || (size & (size - 1)) != 0) throw new ArgumentOutOfRangeException(nameof(size), "A map is a power of two texels square.");
+        if (this.size != size || levels.Length == 0 || levels[0].Length != size * size) levels = MakeLevels(size);
+        this.size = 0;
+        return levels[0];
+    }
+
+    /// <summary>
+    /// Completes the map taken with <see cref="Begin"/>: <paramref name="viewProjection"/> is its matrix in Raylib's
+    /// layout (Raylib's space), <paramref name="normalOffset"/> the shader's offset along the normal in metres.
+    /// </summary>
+    public void Finish(Matrix4x4 viewProjection, float normalOffset)
+    {
+        int full = (int)System.Math.Sqrt(levels[0].Length);
+        for (int l = 1; l < levels.Length; l++)
+        {
+            int n = full >> l, below = n * 2;
+            var src = levels[l - 1];
+            var dst = levels[l];
+            for (int y = 0; y < n; y++)
+            {
+                int a = 2 * y * below, b = a + below;
+                for (int x = 0; x < n; x++)
+                    dst[y * n + x] = System.Math.Max(System.Math.Max(src[a + 2 * x], src[a + 2 * x + 1]), System.Math.Max(src[b + 2 * x], src[b + 2 * x + 1]));
+            }
+        }
+        // The matrix carries column vectors (Raylib's layout): transposed, it works with System.Numerics' row vectors.
+        toMap = Matrix4x4.Transpose(viewProjection);
+        // The normal offset can bring the lookup nearer the light by its length: in the map's depth (linear, as the map
+        // is orthographic) that is the length times the depth's change per metre, halved from clip units; and a few
+        // steps of the 16-bit depths on top.
+        depthMargin = normalOffset * new Vector3(toMap.M13, toMap.M23, toMap.M33).Length() * 0.5f + 4f / ushort.MaxValue;
+        size = full;
+    }
+
+    /// <summary>Forgets the map (the light went, or its map is being drawn again).</summary>
+    public void Clear() => size = 0;
+
+    /// <summary>True when every point of <paramref name="box"/> (our space) lies in the light's shadow as the map holds it.</summary>
+    public bool InShadow(in Bounds box)
+    {
+        if (size == 0) return false;
+        float minX = float.PositiveInfinity, minY = float.PositiveInfinity, maxX = float.NegativeInfinity, maxY = float.NegativeInfinity;
+        float nearest = float.PositiveInfinity;
+        var min = box.Min;
+        var max = box.Max;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
+            var clip = Vector4.Transform(new Vector4(SpaceConversion.Position(corner), 1), toMap);
+            if (!(clip.W > 0)) return false;
+            float u = (clip.X / clip.W * 0.5f + 0.5f) * size, v = (clip.Y / clip.W * 0.5f + 0.5f) * size, d = clip.Z / clip.W * 0.5f + 0.5f;
+            minX = MathF.Min(minX, u); maxX = MathF.Max(maxX, u);
+            minY = MathF.Min(minY, v); maxY = MathF.Max(maxY, v);
+            nearest = MathF.Min(nearest, d);
+        }
+        int x0 = (int)MathF.Floor(minX) - Reach, x1 = (int)MathF.Floor(maxX) + Reach;
+        int y0 = (int)MathF.Floor(minY) - Reach, y1 = (int)MathF.Floor(maxY) + Reach;
+        // Beyond the map the shader lights everything.
+        if (x0 < 0 || y0 < 0 || x1 >= size || y1 >= size) return false;
+        return Farthest(x0, y0, x1, y1) / (float)ushort.MaxValue < nearest - depthMargin;
+    }
+
+    /// <summary>The farthest depth held over a rectangle of texels (inclusive), read from the coarsest level that covers it in a few blocks.</summary>
+    private int Farthest(int x0, int y0, int x1, int y1)
+    {
+        int span = System.Math.Max(x1 - x0, y1 - y0) + 1;
+        int level = 0;
+        while (level + 1 < levels.Length && (span >> (level + 1)) >= 2) level++;
+        int n = size >> level;
+        var cells = levels[level];
+        int farthest = 0;
+        for (int y = y0 >> level; y <= y1 >> level; y++)
+            for (int x = x0 >> level; x <= x1 >> level; x++)
+                farthest = System.Math.Max(farthest, cells[y * n + x]);
+        return farthest;
+    }
+
+    private static ushort[][] MakeLevels(int size)
+    {
+        var list = new List<ushort[]>();
+        for (int n = size; n >= 1; n >>= 1) list.Add(new ushort[n * n]);
+        return [.. list];
+    }
+}

@@ -1,0 +1,67 @@
+using System.Numerics;
+using Tavro.Viewer.Drawing;
+using Bounds = Tavro.Engine.Math.Bounds;
+
+namespace Tavro.Viewer.Tests.Drawing;
+
+public sealed class ShadowMapCopyTests
+{
+    private const int Size = 64;
+
+    // A sun straight overhead over a 20 m square: map x follows world x, map y world z (Raylib's z is ours mirrored),
+    // depth grows downwards (0.55 at a height of 4 m, 0.75 on the ground).
+    private static readonly Matrix4x4 Overhead = new(
+        0.1f, 0, 0, 0,
+        0, 0, 0.1f, 0,
+        0, -0.1f, 0, 0.5f,
+        0, 0, 0, 1);
+
+    private static float Depth(float height) => (0.5f - height / 10f) * 0.5f + 0.5f;
+
+    private static int Texel(float metres) => (int)((metres / 20f + 0.5f) * Size);
+
+    /// <summary>The ground, with a roof at 4 m over x and z from -3 to 3 m and a hole in it as given.</summary>
+    private static ShadowMapCopy Map(float holeX = float.NaN)
+    {
+        var copy = new ShadowMapCopy();
+        var depths = copy.Begin(Size);
+        for (int y = 0; y < Size; y++)
+            for (int x = 0; x < Size; x++)
+            {
+                bool roof = x >= Texel(-3) && x < Texel(3) && y >= Texel(-3) && y < Texel(3) && !(x == Texel(holeX) && y == Texel(0));
+                depths[y * Size + x] = (ushort)(Depth(roof ? 4 : 0) * ushort.MaxValue);
+            }
+        copy.Finish(Overhead, normalOffset: 0.1f);
+        return copy;
+    }
+
+    public static TheoryData<string, Vector3, Vector3, float, bool> Boxes => new()
+    {
+        { "under the roof", new(0, 0.5f, 0), new(1, 0.5f, 1), float.NaN, true },
+        { "reaching out from under its edge", new(3, 0.5f, 0), new(1, 0.5f, 1), float.NaN, false },
+        { "just inside the edge, within the filter's reach of it", new(2.3f, 0.5f, 0), new(0.3f, 0.5f, 0.3f), float.NaN, false },
+        { "on the roof", new(0, 4.5f, 0), new(1, 0.5f, 1), float.NaN, false },
+        { "in the open", new(-7, 0.5f, 5), new(1, 0.5f, 1), float.NaN, false },
+        { "at the map's edge", new(9.8f, 0.5f, 0), new(0.5f, 0.5f, 0.5f), float.NaN, false },
+        { "under a hole one texel wide", new(0, 0.5f, 0), new(1, 0.5f, 1), 0f, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Boxes))]
+    public void A_box_is_in_shadow_only_if_everything_over_it_is_nearer_the_light(string where, Vector3 centre, Vector3 extents, float holeX, bool shadowed)
+    {
+        var copy = Map(holeX);
+
+        Assert.True(copy.InShadow(new Bounds(centre, extents)) == shadowed, where);
+    }
+
+    [Fact]
+    public void Without_a_map_nothing_is_in_shadow()
+    {
+        var copy = Map();
+        copy.Clear();
+
+        Assert.False(copy.InShadow(new Bounds(new Vector3(0, 0.5f, 0), new Vector3(1, 0.5f, 1))));
+        Assert.False(new ShadowMapCopy().InShadow(new Bounds(Vector3.Zero, Vector3.One)));
+    }
+}
