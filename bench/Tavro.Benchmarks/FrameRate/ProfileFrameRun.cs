@@ -31,7 +31,6 @@ public static class ProfileFrameRun
         try
         {
             for (int i = 0; i < 60; i++) bench.TavroFrame();
-            using var types = new AllocationTypes();
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             using var self = Process.GetCurrentProcess();
             var cpu = self.TotalProcessorTime;
@@ -44,7 +43,6 @@ public static class ProfileFrameRun
             long allocated = (GC.GetAllocatedBytesForCurrentThread() - bytes) / frames;
             self.Refresh();
             Console.WriteLine($"canvas redraws a frame {(bench.CanvasRedraws - redraws) / (double)frames:0.00}, shadow map draws a frame {(bench.ShadowRenders - shadows) / (double)frames:0.00}");
-            foreach (var (type, b) in types.Top(12)) Console.WriteLine($"ALLOC {type} ~{b / frames} B a frame");
             double cpuMs = (self.TotalProcessorTime - cpu).TotalMilliseconds / frames;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{scene} {width}x{height}{(msaa ? " 4x MSAA" : "")}: {ms:0.000} ms ({1000 / ms:0} fps), {cpuMs:0.0} ms of CPU (all threads; {mainMs:0.0} on the main thread), {allocated} B allocated a frame, {frames} frames"));
