@@ -22,6 +22,9 @@ public sealed class ViewOcclusion
     /// <summary>Off draws everything the frustum holds, for comparisons.</summary>
     public bool Enabled { get; set; } = true;
 
+    /// <summary>The same boxes, as what may stand between a lamp and a surface.</summary>
+    public LightBlockers Blockers { get; } = new();
+
     /// <summary>Boxes drawn into the depth picture for the last view.</summary>
     public int Occluders => buffer.Occluders;
 
@@ -34,6 +37,7 @@ public sealed class ViewOcclusion
         var t = camera.Transform;
         buffer.Begin(t.Position, t.Rotation, camera.FieldOfView, camera.Aspect, camera.NearClip);
         Hidden = 0;
+        Blockers.Clear();
         if (!Enabled) return;
         foreach (var r in renderers)
         {
@@ -42,6 +46,7 @@ public sealed class ViewOcclusion
             var bounds = boundsOf(r);
             if (SecondLargest(bounds.Extents * 2f) < MinOccluderSize || !view.Intersects(bounds)) continue;
             buffer.AddBox(r.Transform.LocalToWorld, Vector3.Zero, new Vector3(0.5f));
+            Blockers.Add(r.Transform.LocalToWorld, bounds);
         }
     }
 
