@@ -3,7 +3,7 @@ using Tavro.Benchmarks.FrameRate;
 
 namespace Tavro.Benchmarks;
 
-/// <summary>Runs the benchmarks chosen on the command line (BenchmarkDotNet's switcher); "--paired [--msaa] [--rounds N] [scene...]" runs the paired frame-rate comparison instead; "--vr-paired" the VR rig against the desktop rig; "--scale SMALL LARGE" and "--rss SCENE" the scale runs.</summary>
+/// <summary>Runs the benchmarks chosen on the command line (BenchmarkDotNet's switcher); "--paired [--msaa] [--rounds N] [scene...]" runs the paired frame-rate comparison instead; "--profile [--msaa] [--size WxH] [--frames N] SCENE" only the app's frames, for a profiler; "--shots DIR [--msaa]" screenshots of the demo from fixed eyes; "--vr-paired" the VR rig against the desktop rig; "--scale SMALL LARGE" and "--rss SCENE" the scale runs.</summary>
 public static class Program
 {
     public static void Main(string[] args)
@@ -15,6 +15,20 @@ public static class Program
             if (at > 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out var rounds) && rounds > 1) PairedFrameRun.Rounds = rounds;
             var scenes = args.Skip(1).Where((a, i) => a != "--msaa" && a != "--rounds" && (at < 0 || i + 1 != at + 1)).ToArray();
             foreach (var scene in scenes.Length > 0 ? scenes : ["museum", "window-test"]) PairedFrameRun.Run(scene, msaa);
+            return;
+        }
+        if (args.Length > 0 && args[0] == "--profile")
+        {
+            string Value(string name, string fallback) => Array.IndexOf(args, name) is var i && i > 0 && i + 1 < args.Length ? args[i + 1] : fallback;
+            var size = Value("--size", "1280x720").Split('x');
+            var named = new HashSet<string> { "--size", "--frames" };
+            var scene = args.Skip(1).Where((a, i) => !a.StartsWith("--", StringComparison.Ordinal) && !named.Contains(args[i])).LastOrDefault() ?? "museum";
+            ProfileFrameRun.Run(scene, args.Contains("--msaa"), int.Parse(size[0]), int.Parse(size[1]), int.Parse(Value("--frames", "600")));
+            return;
+        }
+        if (args.Length >= 2 && args[0] == "--shots")
+        {
+            LookShots.Run(args[1], args.Contains("--msaa"));
             return;
         }
         if (args.Length == 1 && args[0] == "--vr-paired")

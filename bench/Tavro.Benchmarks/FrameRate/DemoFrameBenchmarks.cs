@@ -27,7 +27,6 @@ namespace Tavro.Benchmarks.FrameRate;
 [MedianColumn, MemoryDiagnoser]
 public class DemoFrameBenchmarks
 {
-    private const int Width = 1280, Height = 720;
     private static readonly Vector3 Ambient = new(0.22f, 0.22f, 0.25f);
 
     private World world = null!;
@@ -44,6 +43,11 @@ public class DemoFrameBenchmarks
     private readonly List<Draw> draws = new();
     private readonly List<(Texture2D Texture, Matrix4x4 Model)> quads = new();
     private Camera3D camera;
+
+    /// <summary>The window's size; a small one leaves out most of the per-pixel work, to tell it from the rest.</summary>
+    public int Width { get; set; } = 1280;
+
+    public int Height { get; set; } = 720;
 
     /// <summary>Whether the window is multisampled; both sides draw into the same window.</summary>
     public bool Msaa { get; set; }
@@ -70,6 +74,9 @@ public class DemoFrameBenchmarks
 
     /// <summary>How many times the app has drawn a shadow map so far.</summary>
     public int ShadowRenders => session?.Drawer.Shadows.Renders ?? 0;
+
+    /// <summary>How many times the app has drawn a world canvas into its texture so far.</summary>
+    public int CanvasRedraws => session?.Drawer.WorldCanvases.Redraws ?? 0;
 
     [Benchmark(Description = "tavro frame")]
     public void TavroFrame() => session!.Frame(++frame, 1 / 60.0, 1 / 60f, lastFrame: false);

@@ -30,6 +30,8 @@ internal static class WindowLauncher
         AppHost? made = null;
         using var hostMade = new ManualResetEventSlim();
         PictureDecoding.BeginAhead(DecodedAheadBytes);
+        // Raylib's library is loaded by now: where its input callbacks sit can be looked up beside the window's opening.
+        Tavro.Viewer.Window.Events.GlfwEventHook.Prepare();
         var background = BackgroundSceneLoad.Start(progress =>
         {
             try { made = MakeHost(options, script, desktop, output); }

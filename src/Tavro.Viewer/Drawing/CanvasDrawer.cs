@@ -12,6 +12,10 @@ namespace Tavro.Viewer.Drawing;
 public sealed class CanvasDrawer(GpuTextures textures, Fonts fonts)
 {
     private readonly List<SceneObject> order = new();
+    private readonly TextLayoutCache layouts = new(fonts);
+
+    /// <summary>The labels' wrapped lines, kept between draws.</summary>
+    public TextLayoutCache Layouts => layouts;
 
     /// <summary>
     /// Draws <paramref name="canvas"/>; its <paramref name="bounds"/> (canvas units, y up) fill the target from
@@ -62,8 +66,9 @@ public sealed class CanvasDrawer(GpuTextures textures, Fonts fonts)
     private void DrawText(TextLabel label, Vector2 box, Rectangle px, float scale)
     {
         if (label.Text.Length == 0) return;
-        float size = label.ResolveFontSize(box, fonts);
-        var lines = TextLayout.Wrap(label.Text, size, box.X, fonts);
+        var laid = layouts.For(label, box);
+        float size = laid.Size;
+        var lines = laid.Lines;
         float lineHeight = fonts.LineHeight(size) * scale;
         float fontPx = size * scale;
         float blockHeight = lines.Count * lineHeight;
@@ -71,9 +76,10 @@ public sealed class CanvasDrawer(GpuTextures textures, Fonts fonts)
         int row = (int)label.Alignment / 3;    // top, middle, bottom
         float y = row switch { 0 => px.Y, 1 => px.Y + (px.Height - blockHeight) / 2, _ => px.Y + px.Height - blockHeight };
         var color = label.Color.ToRaylib();
-        foreach (var line in lines)
+        for (int i = 0; i < lines.Count; i++)
         {
-            float w = fonts.MeasureWidth(line, size) * scale;
+            var line = lines[i];
+            float w = laid.Widths[i] * scale;
             float x = column switch { 0 => px.X, 1 => px.X + (px.Width - w) / 2, _ => px.X + px.Width - w };
             // Half the extra line height above the glyphs keeps single lines centred.
             fonts.Draw(line, new Vector2(x, y + (lineHeight - fontPx) / 2), fontPx, color, label.Bold);

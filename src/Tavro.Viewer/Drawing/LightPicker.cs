@@ -4,7 +4,7 @@ using Tavro.Engine.Rendering;
 
 namespace Tavro.Viewer.Drawing;
 
-/// <summary>Chooses the lights the shader gets for a view: directional lights first, then the nearest to the eye, at most <see cref="LitShader.MaxLights"/>.</summary>
+/// <summary>Chooses the lights the shader gets for a view: directional lights first, then the nearest to the eye, at most a given number (<see cref="LitShader.MaxLights"/> unless told).</summary>
 public sealed class LightPicker
 {
     private readonly Comparison<Light> byInfluence;
@@ -18,7 +18,7 @@ public sealed class LightPicker
     /// out: they light nothing the eye sees, and each light costs every pixel.
     /// </summary>
     /// <remarks>With <paramref name="occlusion"/>, a point or spot light that reaches no surface the view shows (its light ends behind the view's walls) is left out too.</remarks>
-    public void Pick(IReadOnlyList<Light> candidates, Vector3 eye, List<Light> into, Frustum? view = null, ViewOcclusion? occlusion = null)
+    public void Pick(IReadOnlyList<Light> candidates, Vector3 eye, List<Light> into, Frustum? view = null, ViewOcclusion? occlusion = null, int max = LitShader.MaxLights)
     {
         into.Clear();
         for (int i = 0; i < candidates.Count; i++)
@@ -36,7 +36,7 @@ public sealed class LightPicker
         this.eye = eye;
         // A delegate made once: a lambda capturing the eye would be a new allocation every frame.
         into.Sort(byInfluence);
-        if (into.Count > LitShader.MaxLights) into.RemoveRange(LitShader.MaxLights, into.Count - LitShader.MaxLights);
+        if (into.Count > max) into.RemoveRange(max, into.Count - max);
     }
 
     private int Compare(Light a, Light b)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using Raylib_cs;
 using Tavro.Engine.Rendering;
 
@@ -6,18 +7,31 @@ namespace Tavro.Viewer.Drawing;
 
 /// <summary>
 /// Our lit surface shader (GLSL 330). Colours and textures are taken as sRGB and lit in linear light: the sky's
-/// hemisphere as ambient, up to <see cref="MaxLights"/> lights with inverse-square falloff, shadows from up to
-/// <see cref="ShadowMaps.MaxShadows"/> of them, emission; then a tone curve that keeps ordinary colours as they are and
-/// rolls bright ones off towards white without changing their hue, and back to sRGB for the screen.
+/// hemisphere as ambient, up to <see cref="MaxLights"/> lights a surface with inverse-square falloff, shadows from the
+/// maps of those lights, emission; then a tone curve that keeps ordinary colours as they are and rolls bright ones off
+/// towards white without changing their hue, and back to sRGB for the screen.
 /// </summary>
+/// <remarks>
+/// A software GL driver runs both sides of every branch and every pass of a loop for every pixel, so a shader that
+/// decides per pixel what to skip still pays for all of it. Each surface therefore gets a program built for what it
+/// has (<see cref="LitVariant"/>: lit or not, world tiling, a normal map, which shadow maps reach it) and only the
+/// lights that reach it; the programs are compiled when first needed.
+/// </remarks>
 public sealed unsafe class LitShader : IDisposable
 {
+    /// <summary>Lights a surface is lit by at most.</summary>
     public const int MaxLights = 8;
+
+    /// <summary>Lights a view takes at most; each surface gets those of them that reach it.</summary>
+    public const int MaxFrameLights = 16;
 
     /// <summary>Texture units of the shadow maps, above the ones Raylib's material maps use.</summary>
     public const int FirstShadowSlot = 12;
 
-    private const string VertexSource = """
+    /// <summary>Depth-compare taps per shadow map and pixel (each already a bilinear 2x2 compare).</summary>
+    public const int ShadowTaps = 4;
+
+    private const string VertexHead = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -25,275 +39,355 @@ public sealed unsafe class LitShader : IDisposable
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform mat4 shadowMatrix[4];
+        uniform vec4 shadowParams[4];   // x texel (uv), y normal offset (m, or m per m of depth), z 1 = perspective
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
-        void main()
+
+        // Where a point lies in a shadow map, moved out along its normal by about a texel first (in a spot's map a texel
+        // grows with distance, so there by the point's depth), which keeps a surface from shadowing itself. Affine in
+        // the point on a flat face, so worked out per vertex and interpolated it is exact there.
+        vec4 shadowCoord(int i, vec3 p, vec3 n)
         {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragTexCoord = vertexTexCoord;
-            fragNormal = normalize(mat3(matNormal) * vertexNormal);
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            vec4 lp = shadowMatrix[i] * vec4(p, 1.0);
+            return lp + (shadowMatrix[i] * vec4(n, 0.0)) * (shadowParams[i].z > 0.5 ? shadowParams[i].y * lp.w : shadowParams[i].y);
         }
+
         """;
 
-    private const string FragmentSource = """
-        #version 330
-        #define MAX_LIGHTS 8
+    private const string Declarations = """
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
         uniform sampler2D texture0;
-        uniform sampler2D normalMap;
-        uniform int hasNormalMap;
         uniform vec4 colDiffuse;
+        uniform vec2 tiling;        // repeats per metre in world space
+        out vec4 finalColor;
+
+        """;
+
+    private const string LitDeclarations = """
+        uniform sampler2D normalMap;
         uniform vec3 skyTop;        // linear, ambient strength applied
         uniform vec3 skyHorizon;
         uniform vec3 skyGround;
         uniform vec3 emission;      // linear
-        uniform int unlit;
-        uniform vec2 tiling;        // repeats per metre in world space; 0 = mesh coordinates
-        uniform int lightCount;
         uniform vec4 lightPosKind[MAX_LIGHTS];    // xyz position, w: 0 point, 1 directional, 2 spot
         uniform vec4 lightDirRange[MAX_LIGHTS];   // xyz direction the light travels, w range
         uniform vec4 lightColorCone[MAX_LIGHTS];  // rgb linear colour times intensity, a cosine of the half cone
-        uniform int lightShadow[MAX_LIGHTS];      // shadow map index or -1
-        uniform sampler2DShadow shadowMap0;
-        uniform sampler2DShadow shadowMap1;
-        uniform sampler2DShadow shadowMap2;
-        uniform sampler2DShadow shadowMap3;
-        uniform mat4 shadowMatrix[4];
-        uniform vec4 shadowParams[4];   // x texel (uv), y normal offset (m, or m per m of depth), z 1 = perspective
-        uniform int shadowCount;
-        out vec4 finalColor;
+        uniform vec4 shadowParams[4];
 
         vec3 toLinear(vec3 c) { return c * (c * (c * 0.305306011 + 0.682171111) + 0.012522878); }
         vec3 toSrgb(vec3 c) { return max(1.055 * pow(c, vec3(0.416666667)) - 0.055, 0.0); }
 
-        // Four bilinear depth-compare taps: a soft edge about three texels wide. Two opposite taps that agree on full
-        // light or full shadow settle it; only near an edge are the other two taken.
-        float pcf(sampler2DShadow map, vec3 p, float t)
+        // One map's light for a point at lp in the map's clip space.
+        float shadowIn(sampler2DShadow map, vec4 lp, float texel)
         {
-            float a = texture(map, vec3(p.xy + vec2(-t, -t), p.z)) + texture(map, vec3(p.xy + vec2(t, t), p.z));
-            if (a == 0.0 || a == 2.0) return a * 0.5;
-            return 0.25 * (a + texture(map, vec3(p.xy + vec2(t, -t), p.z)) + texture(map, vec3(p.xy + vec2(-t, t), p.z)));
-        }
-
-        // One map's light for this point. The point is moved out along its normal by about a texel first (in a spot's
-        // map a texel grows with distance, so there by the point's depth), which keeps a surface from shadowing itself.
-        float shadowIn(sampler2DShadow map, int index, vec3 n)
-        {
-            vec4 par = shadowParams[index];
-            mat4 m = shadowMatrix[index];
-            vec4 lp = m * vec4(fragPosition, 1.0);
-            lp += (m * vec4(n, 0.0)) * (par.z > 0.5 ? par.y * lp.w : par.y);
             vec3 p = lp.xyz / lp.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0 || lp.w <= 0.0) return 1.0;
-            return pcf(map, p, par.x * 0.75);
+            float t = texel * 0.75;
+            SHADOW_TAPS
         }
 
-        void main()
+        // What light i gives a point facing n, shadows aside.
+        vec3 lightFrom(int i, vec3 n)
         {
-            vec3 n = normalize(fragNormal);
-            if (!gl_FrontFacing) n = -n;
-            vec2 uv = fragTexCoord;
-            vec3 an = abs(n);
-            vec3 tangent = vec3(1.0, 0.0, 0.0);
-            if (tiling.x > 0.0 || tiling.y > 0.0)
+            vec3 toLight;
+            float reach = 1.0;
+            int kind = int(lightPosKind[i].w + 0.5);
+            if (kind == 1) toLight = -lightDirRange[i].xyz;
+            else
             {
-                // Planar coordinates along the axis the surface faces, so every wall and floor shares one density.
-                if (an.y >= an.x && an.y >= an.z) { uv = fragPosition.xz; tangent = vec3(1.0, 0.0, 0.0); }
-                else if (an.x >= an.z) { uv = vec2(fragPosition.z, -fragPosition.y); tangent = vec3(0.0, 0.0, 1.0); }
-                else { uv = vec2(fragPosition.x, -fragPosition.y); tangent = vec3(1.0, 0.0, 0.0); }
-                uv *= tiling;
+                vec3 d = lightPosKind[i].xyz - fragPosition;
+                float dist = length(d);
+                toLight = d / max(dist, 1e-4);
+                // Inverse square with a 2 m soft core, faded to nothing at the range.
+                float x = dist / lightDirRange[i].w;
+                float window = clamp(1.0 - x * x * x * x, 0.0, 1.0);
+                reach = window * window / (1.0 + dist * dist * 0.25);
+                if (kind == 2)
+                {
+                    float c = dot(-toLight, lightDirRange[i].xyz);
+                    float outer = lightColorCone[i].a;
+                    reach *= smoothstep(outer, mix(outer, 1.0, 0.3), c);
+                }
             }
-            vec4 texel = texture(texture0, uv);
-            vec4 base = texel * colDiffuse;
-            if (unlit == 1) { finalColor = base; return; }
-            vec3 albedo = toLinear(base.rgb);
-            if (hasNormalMap == 1)
+            return lightColorCone[i].rgb * (max(dot(n, toLight), 0.0) * reach);
+        }
+
+        """;
+
+    // The planar coordinates tiled surfaces take along the axis they face, so every wall and floor shares one density.
+    private const string TilingCode = """
+            vec3 an = abs(n);
+            if (an.y >= an.x && an.y >= an.z) { uv = fragPosition.xz; tangent = vec3(1.0, 0.0, 0.0); }
+            else if (an.x >= an.z) { uv = vec2(fragPosition.z, -fragPosition.y); tangent = vec3(0.0, 0.0, 1.0); }
+            else { uv = vec2(fragPosition.x, -fragPosition.y); tangent = vec3(1.0, 0.0, 0.0); }
+            uv *= tiling;
+
+        """;
+
+    private const string NormalMapCode = """
             {
                 vec3 t = normalize(tangent - n * dot(tangent, n));
                 vec3 b = cross(n, t);
                 vec3 m = texture(normalMap, uv).xyz * 2.0 - 1.0;
                 n = normalize(t * m.x + b * m.y + n * m.z);
             }
-            vec3 light = n.y >= 0.0 ? mix(skyHorizon, skyTop, n.y) : mix(skyHorizon, skyGround, -n.y);
-            // Each map once, with fixed samplers, before the lights that use them.
-            vec3 face = normalize(fragNormal) * (gl_FrontFacing ? 1.0 : -1.0);
-            float shade[4] = float[4](1.0, 1.0, 1.0, 1.0);
-            if (shadowCount > 0) shade[0] = shadowIn(shadowMap0, 0, face);
-            if (shadowCount > 1) shade[1] = shadowIn(shadowMap1, 1, face);
-            if (shadowCount > 2) shade[2] = shadowIn(shadowMap2, 2, face);
-            if (shadowCount > 3) shade[3] = shadowIn(shadowMap3, 3, face);
-            for (int i = 0; i < lightCount; i++)
-            {
-                vec3 toLight;
-                float reach = 1.0;
-                float dist = 0.0;
-                int kind = int(lightPosKind[i].w + 0.5);
-                if (kind == 1) toLight = -lightDirRange[i].xyz;
-                else
-                {
-                    vec3 d = lightPosKind[i].xyz - fragPosition;
-                    dist = length(d);
-                    toLight = d / max(dist, 1e-4);
-                    // Inverse square with a 2 m soft core, faded to nothing at the range.
-                    float x = dist / lightDirRange[i].w;
-                    float window = clamp(1.0 - x * x * x * x, 0.0, 1.0);
-                    reach = window * window / (1.0 + dist * dist * 0.25);
-                    if (kind == 2)
-                    {
-                        float c = dot(-toLight, lightDirRange[i].xyz);
-                        float outer = lightColorCone[i].a;
-                        reach *= smoothstep(outer, mix(outer, 1.0, 0.3), c);
-                    }
-                }
-                float lambert = max(dot(n, toLight), 0.0);
-                if (lambert <= 0.0 || reach <= 0.0) continue;
-                if (lightShadow[i] >= 0) lambert *= shade[lightShadow[i]];
-                light += lightColorCone[i].rgb * lambert * reach;
-            }
+
+        """;
+
+    private const string FinishCode = """
             vec3 color = albedo * light + emission;
             // Up to 0.8 unchanged; above it the brightest channel rolls off towards 1, the others in proportion.
             float peak = max(max(color.r, color.g), color.b);
             if (peak > 0.8) color *= (0.8 + 0.2 * (1.0 - exp(-(peak - 0.8) / 0.2))) / peak;
             finalColor = vec4(toSrgb(color), base.a);
-        }
+
         """;
 
-    private readonly int skyTopLoc, skyHorizonLoc, skyGroundLoc, emissionLoc, unlitLoc, tilingLoc, hasNormalLoc;
-    private readonly int countLoc, posLoc, dirLoc, colorLoc, shadowIndexLoc, shadowParamsLoc, shadowCountLoc;
-    private int lastShadowCount = -1;
-    private readonly int[] shadowMatrixLocs = new int[ShadowMaps.MaxShadows];
-    private readonly Vector4[] positions = new Vector4[MaxLights];
-    private readonly Vector4[] directions = new Vector4[MaxLights];
-    private readonly Vector4[] colors = new Vector4[MaxLights];
-    private readonly int[] shadowIndex = new int[MaxLights];
+    private readonly Program?[] programs = new Program?[LitVariant.Count];
 
-    // What the program holds now. Uniforms stay set on the program between draws, so a value equal to the one already
-    // there is not sent again: most surfaces share the same emission, and the lights rarely change between frames.
-    private Vector3 lastEmission;
-    private Vector2 lastTiling;
-    private int lastUnlit = -1, lastHasNormal = -1;
-    private int lastCount = -1;
-    private Ambient lastAmbient;
-    private readonly Vector4[] lastPositions = new Vector4[MaxLights];
-    private readonly Vector4[] lastDirections = new Vector4[MaxLights];
-    private readonly Vector4[] lastColors = new Vector4[MaxLights];
-    private readonly int[] lastShadowIndex = new int[MaxLights];
+    // The frame's lights as the shader takes them, and a stamp that changes whenever they or the ambient light do.
+    private readonly Vector4[] framePositions = new Vector4[MaxFrameLights];
+    private readonly Vector4[] frameDirections = new Vector4[MaxFrameLights];
+    private readonly Vector4[] frameColors = new Vector4[MaxFrameLights];
+    private int frameLightCount;
+    private Ambient ambient;
+    private readonly Matrix4x4[] shadowMatrices = new Matrix4x4[ShadowMaps.MaxShadows];
+    private readonly Vector4[] shadowParameters = new Vector4[ShadowMaps.MaxShadows];
+    private int frameStamp = 1;
 
     public LitShader()
     {
-        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
-        Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(Shader, "matModel");
-        Shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(Shader, "matNormal");
-        // Raylib binds a material's normal map to its own unit and tells the shader through this location.
-        Shader.Locs[(int)ShaderLocationIndex.MapNormal] = Raylib.GetShaderLocation(Shader, "normalMap");
-        skyTopLoc = Raylib.GetShaderLocation(Shader, "skyTop");
-        skyHorizonLoc = Raylib.GetShaderLocation(Shader, "skyHorizon");
-        skyGroundLoc = Raylib.GetShaderLocation(Shader, "skyGround");
-        emissionLoc = Raylib.GetShaderLocation(Shader, "emission");
-        unlitLoc = Raylib.GetShaderLocation(Shader, "unlit");
-        tilingLoc = Raylib.GetShaderLocation(Shader, "tiling");
-        hasNormalLoc = Raylib.GetShaderLocation(Shader, "hasNormalMap");
-        countLoc = Raylib.GetShaderLocation(Shader, "lightCount");
-        posLoc = Raylib.GetShaderLocation(Shader, "lightPosKind");
-        dirLoc = Raylib.GetShaderLocation(Shader, "lightDirRange");
-        colorLoc = Raylib.GetShaderLocation(Shader, "lightColorCone");
-        shadowIndexLoc = Raylib.GetShaderLocation(Shader, "lightShadow");
-        shadowParamsLoc = Raylib.GetShaderLocation(Shader, "shadowParams");
-        shadowCountLoc = Raylib.GetShaderLocation(Shader, "shadowCount");
-        for (int i = 0; i < ShadowMaps.MaxShadows; i++)
-        {
-            int slot = FirstShadowSlot + i;
-            shadowMatrixLocs[i] = Raylib.GetShaderLocation(Shader, $"shadowMatrix[{i}]");
-            Raylib.SetShaderValue(Shader, Raylib.GetShaderLocation(Shader, $"shadowMap{i}"), slot, ShaderUniformDataType.Int);
-        }
+        // The plainest lit program stands for the rest: if it compiles, they do.
+        Shader = ProgramFor(new LitVariant(Unlit: false, Tiling: false, NormalMap: false, ShadowMask: 0, Lights: 0)).Shader;
     }
 
+    /// <summary>The plainest lit program (for callers that need one shader).</summary>
     public Shader Shader { get; }
 
     public bool IsValid => Raylib.IsShaderValid(Shader);
 
-    /// <summary>Sets the frame's lights (already chosen, at most <see cref="MaxLights"/>), which of them have which shadow map, and the ambient light.</summary>
-    public void SetLights(IReadOnlyList<Light> lights, Ambient ambient, ShadowMaps? shadows)
+    /// <summary>Programs compiled so far, for tests.</summary>
+    public int Compiled => programs.Count(p => p is not null);
+
+    /// <summary>
+    /// Sets the view's lights (already chosen, at most <see cref="MaxFrameLights"/>), the ambient light, and this frame's
+    /// shadow maps. Surfaces then name the lights they get by their index in <paramref name="lights"/>.
+    /// </summary>
+    public void SetFrame(IReadOnlyList<Light> lights, Ambient ambient, ShadowMaps? shadows)
     {
-        int n = System.Math.Min(lights.Count, MaxLights);
+        bool changed = !ambient.Equals(this.ambient);
+        this.ambient = ambient;
+        int n = System.Math.Min(lights.Count, MaxFrameLights);
+        changed |= n != frameLightCount;
+        frameLightCount = n;
         for (int i = 0; i < n; i++)
         {
             var l = lights[i];
             var kind = l.Kind switch { LightKind.Directional => 1f, LightKind.Spot => 2f, _ => 0f };
-            positions[i] = new Vector4(SpaceConversion.Position(l.Transform.Position), kind);
-            directions[i] = new Vector4(SpaceConversion.Direction(l.Transform.Forward), MathF.Max(l.Range, 0.01f));
+            var position = new Vector4(SpaceConversion.Position(l.Transform.Position), kind);
+            var direction = new Vector4(SpaceConversion.Direction(l.Transform.Forward), MathF.Max(l.Range, 0.01f));
             float cone = MathF.Cos(System.Math.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * MathF.PI / 180f);
-            var c = ColorConversion.ToLinear(l.Color) * MathF.Max(l.Intensity, 0f);
-            colors[i] = new Vector4(c, cone);
-            shadowIndex[i] = shadows?.IndexOf(l) ?? -1;
+            var color = new Vector4(ColorConversion.ToLinear(l.Color) * MathF.Max(l.Intensity, 0f), cone);
+            changed |= position != framePositions[i] || direction != frameDirections[i] || color != frameColors[i];
+            (framePositions[i], frameDirections[i], frameColors[i]) = (position, direction, color);
         }
-        bool sameLights = n == lastCount && Same(positions, lastPositions, n) && Same(directions, lastDirections, n) && Same(colors, lastColors, n)
-            && shadowIndex.AsSpan(0, n).SequenceEqual(lastShadowIndex.AsSpan(0, n));
-        if (!ambient.Equals(lastAmbient))
+        int maps = shadows?.Count ?? 0;
+        for (int i = 0; i < maps; i++)
         {
-            Raylib.SetShaderValue(Shader, skyTopLoc, ambient.Top, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(Shader, skyHorizonLoc, ambient.Horizon, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(Shader, skyGroundLoc, ambient.Ground, ShaderUniformDataType.Vec3);
-            lastAmbient = ambient;
+            changed |= shadows!.Matrices[i] != shadowMatrices[i] || shadows.Parameters[i] != shadowParameters[i];
+            shadowMatrices[i] = shadows.Matrices[i];
+            shadowParameters[i] = shadows.Parameters[i];
         }
-        int shadowCount = shadows?.Count ?? 0;
-        if (shadowCount != lastShadowCount)
-        {
-            Raylib.SetShaderValue(Shader, shadowCountLoc, shadowCount, ShaderUniformDataType.Int);
-            lastShadowCount = shadowCount;
-        }
-        if (shadows is not null && shadows.Count > 0)
-        {
-            Raylib.SetShaderValueV(Shader, shadowParamsLoc, shadows.Parameters, ShaderUniformDataType.Vec4, shadows.Count);
-            for (int i = 0; i < shadows.Count; i++) Raylib.SetShaderValueMatrix(Shader, shadowMatrixLocs[i], shadows.Matrices[i]);
-        }
-        if (sameLights) return;
-        Raylib.SetShaderValue(Shader, countLoc, n, ShaderUniformDataType.Int);
-        lastCount = n;
-        if (n == 0) return;
-        Raylib.SetShaderValueV(Shader, posLoc, positions, ShaderUniformDataType.Vec4, n);
-        Raylib.SetShaderValueV(Shader, dirLoc, directions, ShaderUniformDataType.Vec4, n);
-        Raylib.SetShaderValueV(Shader, colorLoc, colors, ShaderUniformDataType.Vec4, n);
-        Raylib.SetShaderValueV(Shader, shadowIndexLoc, shadowIndex, ShaderUniformDataType.Int, n);
-        Array.Copy(positions, lastPositions, n);
-        Array.Copy(directions, lastDirections, n);
-        Array.Copy(colors, lastColors, n);
-        Array.Copy(shadowIndex, lastShadowIndex, n);
+        if (changed) frameStamp++;
     }
 
-    /// <summary>Per-surface values: emission (sRGB, as authored), world tiling, whether a normal map is bound, and whether lighting applies.</summary>
-    public void SetSurface(Vector3 emission, bool unlit, Vector2 tiling = default, bool normalMap = false)
+    /// <summary>
+    /// The program for a surface, with its uniforms set: <paramref name="lights"/> are indices into the frame's lights,
+    /// those with shadow maps first, in the order of their maps (<see cref="LitVariant.ShadowMask"/>); emission is sRGB,
+    /// as authored. Put the returned shader in the material before drawing.
+    /// </summary>
+    public Shader Use(LitVariant variant, Vector3 emission, Vector2 tiling, ReadOnlySpan<int> lights)
     {
-        if (emission != lastEmission || lastUnlit < 0)
+        var p = ProgramFor(variant);
+        if (!variant.Unlit && p.FrameStamp != frameStamp) SendFrame(p);
+        if (variant.Tiling && tiling != p.Tiling)
         {
-            var linear = ColorConversion.ToLinear(emission);
-            Raylib.SetShaderValue(Shader, emissionLoc, linear, ShaderUniformDataType.Vec3);
-            lastEmission = emission;
+            Raylib.SetShaderValue(p.Shader, p.TilingLoc, tiling, ShaderUniformDataType.Vec2);
+            p.Tiling = tiling;
         }
-        int flag = unlit ? 1 : 0;
-        if (flag != lastUnlit)
+        if (variant.Unlit) return p.Shader;
+        if (emission != p.Emission || !p.EmissionSent)
         {
-            Raylib.SetShaderValue(Shader, unlitLoc, flag, ShaderUniformDataType.Int);
-            lastUnlit = flag;
+            Raylib.SetShaderValue(p.Shader, p.EmissionLoc, ColorConversion.ToLinear(emission), ShaderUniformDataType.Vec3);
+            p.Emission = emission;
+            p.EmissionSent = true;
         }
-        if (tiling != lastTiling)
+        int n = System.Math.Min(lights.Length, variant.Lights);
+        if (p.LightsStamp == frameStamp && lights[..n].SequenceEqual(p.Lights.AsSpan(0, p.LightCount))) return p.Shader;
+        for (int i = 0; i < n; i++)
         {
-            Raylib.SetShaderValue(Shader, tilingLoc, tiling, ShaderUniformDataType.Vec2);
-            lastTiling = tiling;
+            int k = lights[i];
+            p.Positions[i] = framePositions[k];
+            p.Directions[i] = frameDirections[k];
+            p.Colors[i] = frameColors[k];
+            p.Lights[i] = k;
         }
-        int normal = normalMap ? 1 : 0;
-        if (normal != lastHasNormal)
-        {
-            Raylib.SetShaderValue(Shader, hasNormalLoc, normal, ShaderUniformDataType.Int);
-            lastHasNormal = normal;
-        }
+        p.LightCount = n;
+        p.LightsStamp = frameStamp;
+        if (n == 0) return p.Shader;
+        Raylib.SetShaderValueV(p.Shader, p.PositionLoc, p.Positions, ShaderUniformDataType.Vec4, n);
+        Raylib.SetShaderValueV(p.Shader, p.DirectionLoc, p.Directions, ShaderUniformDataType.Vec4, n);
+        Raylib.SetShaderValueV(p.Shader, p.ColorLoc, p.Colors, ShaderUniformDataType.Vec4, n);
+        return p.Shader;
     }
 
-    private static bool Same(Vector4[] a, Vector4[] b, int n) => a.AsSpan(0, n).SequenceEqual(b.AsSpan(0, n));
+    private void SendFrame(Program p)
+    {
+        Raylib.SetShaderValue(p.Shader, p.SkyTopLoc, ambient.Top, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(p.Shader, p.SkyHorizonLoc, ambient.Horizon, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(p.Shader, p.SkyGroundLoc, ambient.Ground, ShaderUniformDataType.Vec3);
+        for (int i = 0; i < ShadowMaps.MaxShadows; i++)
+        {
+            if ((p.Variant.ShadowMask & (1 << i)) == 0) continue;
+            Raylib.SetShaderValueMatrix(p.Shader, p.ShadowMatrixLocs[i], shadowMatrices[i]);
+            Raylib.SetShaderValue(p.Shader, p.ShadowParamsLocs[i], shadowParameters[i], ShaderUniformDataType.Vec4);
+        }
+        p.FrameStamp = frameStamp;
+    }
 
-    public void Dispose() => Raylib.UnloadShader(Shader);
+    private Program ProgramFor(LitVariant variant)
+    {
+        int key = variant.Key;
+        return programs[key] ??= new Program(variant, Raylib.LoadShaderFromMemory(VertexSource(variant), FragmentSource(variant)));
+    }
+
+    /// <summary>The vertex shader of one variant: positions in the shadow maps that reach it are worked out here.</summary>
+    public static string VertexSource(LitVariant v)
+    {
+        var s = new StringBuilder(VertexHead);
+        for (int m = 0; m < ShadowMaps.MaxShadows; m++) if (!v.Unlit && (v.ShadowMask & (1 << m)) != 0) s.Append("out vec4 shadowCoord").Append(m).Append(";\n");
+        s.Append("""
+            void main()
+            {
+                fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+                fragTexCoord = vertexTexCoord;
+                fragNormal = normalize(mat3(matNormal) * vertexNormal);
+                gl_Position = mvp * vec4(vertexPosition, 1.0);
+
+            """);
+        for (int m = 0; m < ShadowMaps.MaxShadows; m++)
+            if (!v.Unlit && (v.ShadowMask & (1 << m)) != 0) s.Append("    shadowCoord").Append(m).Append(" = shadowCoord(").Append(m).Append(", fragPosition, fragNormal);\n");
+        return s.Append("}\n").ToString();
+    }
+
+    /// <summary>The fragment shader of one variant, with only what it needs.</summary>
+    public static string FragmentSource(LitVariant v)
+    {
+        var s = new StringBuilder("#version 330\n");
+        s.Append("#define MAX_LIGHTS ").Append(MaxLights).Append('\n');
+        s.Append(Declarations);
+        if (!v.Unlit)
+        {
+            for (int m = 0; m < ShadowMaps.MaxShadows; m++)
+                if ((v.ShadowMask & (1 << m)) != 0) s.Append("uniform sampler2DShadow shadowMap").Append(m).Append(";\nin vec4 shadowCoord").Append(m).Append(";\n");
+            s.Append(LitDeclarations.Replace("SHADOW_TAPS", ShadowTapCode()));
+        }
+        s.Append("void main()\n{\n");
+        s.Append("    vec3 n = normalize(fragNormal);\n    if (!gl_FrontFacing) n = -n;\n    vec2 uv = fragTexCoord;\n    vec3 tangent = vec3(1.0, 0.0, 0.0);\n");
+        if (v.Tiling) s.Append(TilingCode);
+        s.Append("    vec4 base = texture(texture0, uv) * colDiffuse;\n");
+        if (v.Unlit) return s.Append("    finalColor = base;\n}\n").ToString();
+        s.Append("    vec3 albedo = toLinear(base.rgb);\n");
+        if (v.NormalMap) s.Append(NormalMapCode);
+        s.Append("    vec3 light = n.y >= 0.0 ? mix(skyHorizon, skyTop, n.y) : mix(skyHorizon, skyGround, -n.y);\n");
+        int shadowed = 0;
+        for (int m = 0; m < ShadowMaps.MaxShadows; m++)
+        {
+            if ((v.ShadowMask & (1 << m)) == 0) continue;
+            s.Append("    light += lightFrom(").Append(shadowed).Append(", n) * shadowIn(shadowMap")
+                .Append(m).Append(", shadowCoord").Append(m).Append(", shadowParams[").Append(m).Append("].x);\n");
+            shadowed++;
+        }
+        // Unrolled: constant indices let the driver read the uniforms directly instead of gathering them per pixel.
+        for (int i = shadowed; i < v.Lights; i++) s.Append("    light += lightFrom(").Append(i).Append(", n);\n");
+        s.Append(FinishCode);
+        return s.Append("}\n").ToString();
+    }
+
+    private static string ShadowTapCode() => ShadowTaps switch
+    {
+        1 => "return texture(map, p);",
+        2 => "return 0.5 * (texture(map, vec3(p.xy + vec2(-t, t), p.z)) + texture(map, vec3(p.xy + vec2(t, -t), p.z)));",
+        _ => "return 0.25 * (texture(map, vec3(p.xy + vec2(-t, -t), p.z)) + texture(map, vec3(p.xy + vec2(t, t), p.z))"
+            + " + texture(map, vec3(p.xy + vec2(t, -t), p.z)) + texture(map, vec3(p.xy + vec2(-t, t), p.z)));",
+    };
+
+    public void Dispose()
+    {
+        foreach (var p in programs) if (p is not null) Raylib.UnloadShader(p.Shader);
+        Array.Clear(programs);
+    }
+
+    /// <summary>One compiled variant, its uniform locations, and what it holds now (values equal to those are not sent again).</summary>
+    private sealed class Program
+    {
+        public Program(LitVariant variant, Shader shader)
+        {
+            Variant = variant;
+            Shader = shader;
+            Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(shader, "matModel");
+            Shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(shader, "matNormal");
+            // Raylib binds a material's normal map to its own unit and tells the shader through this location.
+            Shader.Locs[(int)ShaderLocationIndex.MapNormal] = Raylib.GetShaderLocation(shader, "normalMap");
+            // The samplers read the units the mesh submitter binds the surface's textures to.
+            Raylib.SetShaderValue(shader, Shader.Locs[(int)ShaderLocationIndex.MapAlbedo], MeshSubmitter.AlbedoUnit, ShaderUniformDataType.Int);
+            if (variant.NormalMap && !variant.Unlit) Raylib.SetShaderValue(shader, Shader.Locs[(int)ShaderLocationIndex.MapNormal], MeshSubmitter.NormalUnit, ShaderUniformDataType.Int);
+            TilingLoc = Raylib.GetShaderLocation(shader, "tiling");
+            SkyTopLoc = Raylib.GetShaderLocation(shader, "skyTop");
+            SkyHorizonLoc = Raylib.GetShaderLocation(shader, "skyHorizon");
+            SkyGroundLoc = Raylib.GetShaderLocation(shader, "skyGround");
+            EmissionLoc = Raylib.GetShaderLocation(shader, "emission");
+            PositionLoc = Raylib.GetShaderLocation(shader, "lightPosKind");
+            DirectionLoc = Raylib.GetShaderLocation(shader, "lightDirRange");
+            ColorLoc = Raylib.GetShaderLocation(shader, "lightColorCone");
+            for (int i = 0; i < ShadowMaps.MaxShadows; i++)
+            {
+                ShadowMatrixLocs[i] = Raylib.GetShaderLocation(shader, $"shadowMatrix[{i}]");
+                ShadowParamsLocs[i] = Raylib.GetShaderLocation(shader, $"shadowParams[{i}]");
+                if ((variant.ShadowMask & (1 << i)) != 0)
+                    Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, $"shadowMap{i}"), FirstShadowSlot + i, ShaderUniformDataType.Int);
+            }
+        }
+
+        public LitVariant Variant { get; }
+        public Shader Shader { get; }
+        public int TilingLoc, SkyTopLoc, SkyHorizonLoc, SkyGroundLoc, EmissionLoc, PositionLoc, DirectionLoc, ColorLoc;
+        public readonly int[] ShadowMatrixLocs = new int[ShadowMaps.MaxShadows];
+        public readonly int[] ShadowParamsLocs = new int[ShadowMaps.MaxShadows];
+        public int FrameStamp;
+        public Vector2 Tiling;
+        public Vector3 Emission;
+        public bool EmissionSent;
+        public int LightsStamp, LightCount = -1;
+        public readonly int[] Lights = new int[MaxLights];
+        public readonly Vector4[] Positions = new Vector4[MaxLights];
+        public readonly Vector4[] Directions = new Vector4[MaxLights];
+        public readonly Vector4[] Colors = new Vector4[MaxLights];
+    }
+}
+
+/// <summary>
+/// What a surface's program is built for: whether it is lit, tiled in world space, has a normal map, which of the
+/// frame's shadow maps reach it (bit i: map i) and how many lights it is lit by (those with maps among them).
+/// </summary>
+public readonly record struct LitVariant(bool Unlit, bool Tiling, bool NormalMap, int ShadowMask, int Lights)
+{
+    /// <summary>Distinct variants: unlit ones ignore normal maps, shadows and lights.</summary>
+    public const int Count = 2 + (4 << ShadowMaps.MaxShadows) * (LitShader.MaxLights + 1);
+
+    public int Key => Unlit ? (Tiling ? 1 : 0) : 2 + (Tiling ? 1 : 0) + (NormalMap ? 2 : 0) + (ShadowMask << 2) + (Lights << (2 + ShadowMaps.MaxShadows));
 }

@@ -37,7 +37,12 @@ public static class PictureDecoding
     }
 
     /// <summary>Opens decoding ahead for up to <paramref name="bytes"/> of decoded pixels in all.</summary>
-    public static void BeginAhead(long bytes) => Interlocked.Exchange(ref bytesLeft, bytes);
+    public static void BeginAhead(long bytes)
+    {
+        // Decoding may start before the window sets Raylib's log level: its line per file read stays off the console.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Interlocked.Exchange(ref bytesLeft, bytes);
+    }
 
     /// <summary>
     /// <paramref name="loaders"/> with their picture kinds (textures and sprites from files) also handing each picture

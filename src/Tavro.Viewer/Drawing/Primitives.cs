@@ -17,9 +17,10 @@ public sealed class Primitives : IDisposable
     {
         meshes[PrimitiveMesh.Cube] = (Raylib.GenMeshCube(1, 1, 1), Matrix4x4.Identity);
         meshes[PrimitiveMesh.Plane] = (Raylib.GenMeshPlane(1, 1, 1, 1), Matrix4x4.Identity);
-        meshes[PrimitiveMesh.Sphere] = (Raylib.GenMeshSphere(0.5f, 16, 24), Matrix4x4.Identity);
-        // Raylib's cylinder stands on its base; ours is centred.
-        meshes[PrimitiveMesh.Cylinder] = (Raylib.GenMeshCylinder(0.5f, 1f, 24), Matrix4x4.CreateTranslation(0, -0.5f, 0));
+        // Built here with shared (indexed) vertices: Raylib's own sphere and cylinder repeat every vertex for each of
+        // its triangles, six times the vertices to transform, which a software GL driver pays for on one thread.
+        meshes[PrimitiveMesh.Sphere] = (Capsule(0.5f, 1f, 16, 24), Matrix4x4.Identity);
+        meshes[PrimitiveMesh.Cylinder] = (Cylinder(0.5f, 1f, 24), Matrix4x4.Identity);
         meshes[PrimitiveMesh.Capsule] = (Capsule(0.5f, 2f, 16, 24), Matrix4x4.Identity);
         meshes[PrimitiveMesh.Quad] = (Quad(flipV: false), Matrix4x4.Identity);
         FlippedQuad = Quad(flipV: true);
@@ -58,7 +59,7 @@ public sealed class Primitives : IDisposable
         return mesh;
     }
 
-    // A sphere split at its equator with the halves pulled apart to the capsule's height.
+    // A sphere split at its equator with the halves pulled apart to the capsule's height (a sphere when the height is the diameter).
     private static Mesh Capsule(float radius, float height, int rings, int slices)
     {
         int half = rings / 2;
@@ -101,6 +102,50 @@ public sealed class Primitives : IDisposable
                 idx[t++] = a; idx[t++] = (ushort)(a + 1); idx[t++] = b;
                 idx[t++] = (ushort)(a + 1); idx[t++] = (ushort)(b + 1); idx[t++] = b;
             }
+        }
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    // A centred cylinder along y: its side, then a cap at each end with its own flat normal.
+    private static Mesh Cylinder(float radius, float height, int slices)
+    {
+        int ring = slices + 1;
+        int vertexCount = 4 * ring + 2;
+        int triangleCount = 4 * slices;
+        var mesh = new Mesh(vertexCount, triangleCount);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        mesh.AllocIndices();
+        var v = mesh.VerticesAs<Vector3>();
+        var n = mesh.NormalsAs<Vector3>();
+        var uv = mesh.TexCoordsAs<Vector2>();
+        var idx = mesh.IndicesAs<ushort>();
+        float top = height / 2, bottom = -height / 2;
+        for (int s = 0; s <= slices; s++)
+        {
+            float phi = 2 * MathF.PI * s / slices;
+            var around = new Vector3(MathF.Sin(phi), 0, MathF.Cos(phi));
+            float u = (float)s / slices;
+            // Side: bottom ring, then top ring; caps: the top ring, then the bottom ring, each facing out along y.
+            (v[s], n[s], uv[s]) = (around * radius + new Vector3(0, bottom, 0), around, new Vector2(u, 1));
+            (v[ring + s], n[ring + s], uv[ring + s]) = (around * radius + new Vector3(0, top, 0), around, new Vector2(u, 0));
+            (v[2 * ring + s], n[2 * ring + s], uv[2 * ring + s]) = (v[ring + s], Vector3.UnitY, new Vector2(0.5f + around.X * 0.5f, 0.5f + around.Z * 0.5f));
+            (v[3 * ring + s], n[3 * ring + s], uv[3 * ring + s]) = (v[s], -Vector3.UnitY, new Vector2(0.5f + around.X * 0.5f, 0.5f - around.Z * 0.5f));
+        }
+        int topCentre = 4 * ring, bottomCentre = 4 * ring + 1;
+        (v[topCentre], n[topCentre], uv[topCentre]) = (new Vector3(0, top, 0), Vector3.UnitY, new Vector2(0.5f, 0.5f));
+        (v[bottomCentre], n[bottomCentre], uv[bottomCentre]) = (new Vector3(0, bottom, 0), -Vector3.UnitY, new Vector2(0.5f, 0.5f));
+        int t = 0;
+        for (int s = 0; s < slices; s++)
+        {
+            // Counter-clockwise seen from outside in Raylib's right-handed space.
+            ushort a = (ushort)s, b = (ushort)(s + 1), c = (ushort)(ring + s), d = (ushort)(ring + s + 1);
+            idx[t++] = a; idx[t++] = b; idx[t++] = d;
+            idx[t++] = a; idx[t++] = d; idx[t++] = c;
+            idx[t++] = (ushort)topCentre; idx[t++] = (ushort)(2 * ring + s); idx[t++] = (ushort)(2 * ring + s + 1);
+            idx[t++] = (ushort)bottomCentre; idx[t++] = (ushort)(3 * ring + s + 1); idx[t++] = (ushort)(3 * ring + s);
         }
         Raylib.UploadMesh(ref mesh, false);
         return mesh;

@@ -25,13 +25,16 @@ public sealed unsafe class SceneDrawer : IDisposable
     private readonly Comparison<Visible> nearestFirst = static (a, b) => a.Distance.CompareTo(b.Distance);
     // Made once: method groups handed over each frame would be new delegates each time.
     private readonly Func<MeshRenderer, Bounds> boundsOf;
-    private readonly Action<MeshRenderer, Raylib_cs.Material> drawDepth;
+    private readonly Action<MeshRenderer, MeshSubmitter> drawDepth;
     private readonly Primitives primitives;
-    private readonly Raylib_cs.Material surface;
+    private readonly Shader fallback;
+    private readonly MeshSubmitter submitter = new();
     private readonly Dictionary<string, Model?> models = new(StringComparer.Ordinal);
     private readonly ModelPoser poser;
     private readonly Dictionary<string, Bounds> modelBounds = new(StringComparer.Ordinal);
     private readonly LightPicker lightPicker = new();
+    private readonly SurfaceLights surfaceLights = new();
+    private readonly int[] chosenLights = new int[LitShader.MaxLights];
     // Filled again every frame; kept so a frame allocates nothing for them.
     private readonly List<Light> allLights = new();
     private readonly List<Light> lights = new();
@@ -54,8 +57,8 @@ public sealed unsafe class SceneDrawer : IDisposable
         WorldCanvases = new WorldCanvasCache(Canvases);
         Budget = new TextureBudget(Textures, WorldCanvases);
         Occlusion = new ViewOcclusion(Textures);
-        surface = Raylib.LoadMaterialDefault();
-        if (lit.IsValid) surface.Shader = lit.Shader;
+        // Raylib's own shader, should ours not compile: unlit, but everything still shows.
+        fallback = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         shadows = new ShadowMaps();
         skyDrawer = new SkyDrawer();
         boundsOf = WorldBounds;
@@ -131,12 +134,13 @@ public sealed unsafe class SceneDrawer : IDisposable
         world.FindAll(renderers);
         Occlusion.Build(camera, view, renderers, boundsOf);
         world.FindAll(allLights);
-        lightPicker.Pick(allLights, camera.Transform.Position, lights, view, Occlusion);
+        lightPicker.Pick(allLights, camera.Transform.Position, lights, view, Occlusion, LitShader.MaxFrameLights);
         // Shadow maps first: they draw into their own targets.
         shadows.Update(lights, renderers, boundsOf, drawDepth);
         var sky = SkyOf(world);
         Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
-        lit.SetLights(lights, sky is null ? Ambient.Indoor : Ambient.Of(sky), shadows);
+        lit.SetFrame(lights, sky is null ? Ambient.Indoor : Ambient.Of(sky), shadows);
+        surfaceLights.BeginFrame(lights, shadows.Mapped);
         Raylib.BeginMode3D(SpaceConversion.Camera(camera));
         shadows.Bind();
         // Nearest first: what a near surface hides is then never shaded, which is most of the cost without a GPU.
@@ -147,10 +151,12 @@ public sealed unsafe class SceneDrawer : IDisposable
             if (!r.Enabled) continue;
             var bounds = WorldBounds(r);
             if (!view.Intersects(bounds) || Occlusion.Hides(bounds)) continue;
-            visible.Add(new Visible(r, Vector3.DistanceSquared(eye, Vector3.Clamp(eye, bounds.Min, bounds.Max))));
+            visible.Add(new Visible(r, bounds, Vector3.DistanceSquared(eye, Vector3.Clamp(eye, bounds.Min, bounds.Max))));
         }
         visible.Sort(nearestFirst);
-        foreach (var v in visible) DrawRenderer(v.Renderer);
+        submitter.Begin();
+        foreach (var v in visible) DrawRenderer(v.Renderer, v.Bounds);
+        submitter.End();
         Submitted = visible.Count;
         if (sky is not null) skyDrawer.Draw(sky, camera.Transform.Position, Sun());
         DrawWorldCanvases(view);
@@ -163,7 +169,7 @@ public sealed unsafe class SceneDrawer : IDisposable
         foreach (var c in overlays) Canvases.Draw(c, c.Bounds, Vector2.Zero, c.ScaleFactor);
     }
 
-    private void DrawRenderer(MeshRenderer r)
+    private void DrawRenderer(MeshRenderer r, in Bounds bounds)
     {
         var m = r.SharedMaterial;
         var ltw = r.Transform.LocalToWorld;
@@ -176,37 +182,40 @@ public sealed unsafe class SceneDrawer : IDisposable
                 var own = model.Materials[model.MeshMaterial[i]].Maps[(int)MaterialMapIndex.Albedo];
                 var texture = m?.MainTexture is { } t ? Textures.Get(t) : own.Texture.Id != 0 ? own.Texture : Textures.White;
                 var color = m is null ? own.Color : ColorConversion.Multiply(m.Color, FromRaylib(own.Color)).ToRaylib();
-                DrawMesh(model.Meshes[i], texture, color, m, SpaceConversion.ModelMatrix(ltw));
+                DrawMesh(model.Meshes[i], texture, color, m, SpaceConversion.ModelMatrix(ltw), bounds);
             }
             return;
         }
         if (!primitives.TryGet(r.Mesh.Primitive, out var mesh, out var offset)) return;
-        DrawMesh(mesh, Textures.Get(m?.MainTexture), (m?.Color ?? Tavro.Engine.Math.Color.White).ToRaylib(), m, SpaceConversion.ModelMatrix(offset * ltw));
+        DrawMesh(mesh, Textures.Get(m?.MainTexture), (m?.Color ?? Tavro.Engine.Math.Color.White).ToRaylib(), m, SpaceConversion.ModelMatrix(offset * ltw), bounds);
     }
 
-    private void DrawMesh(Raylib_cs.Mesh mesh, Texture2D texture, Color color, EngineMaterial? m, Matrix4x4 model)
+    private void DrawMesh(Raylib_cs.Mesh mesh, Texture2D texture, Color color, EngineMaterial? m, Matrix4x4 model, in Bounds bounds)
     {
-        surface.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
-        surface.Maps[(int)MaterialMapIndex.Albedo].Color = color;
         var normalMap = m?.NormalMap is { } nm ? Textures.Get(nm) : default;
-        surface.Maps[(int)MaterialMapIndex.Normal].Texture = normalMap;
         var e = m?.Emission ?? default;
-        lit.SetSurface(new Vector3(e.R, e.G, e.B), m?.Unlit ?? false, m?.Tiling ?? default, normalMap.Id != 0);
-        Raylib.DrawMesh(mesh, surface, model);
+        var tiling = m?.Tiling ?? default;
+        bool unlit = m?.Unlit ?? false;
+        int shadowMask = 0, count = unlit ? 0 : surfaceLights.Choose(bounds, chosenLights, out shadowMask);
+        var variant = new LitVariant(unlit, tiling.X > 0 || tiling.Y > 0, normalMap.Id != 0, shadowMask, count);
+        submitter.Use(lit.IsValid ? lit.Use(variant, new Vector3(e.R, e.G, e.B), tiling, chosenLights.AsSpan(0, count)) : fallback);
+        submitter.Texture(MeshSubmitter.AlbedoUnit, texture.Id);
+        if (variant.NormalMap && !unlit) submitter.Texture(MeshSubmitter.NormalUnit, normalMap.Id);
+        submitter.Draw(mesh, model, color);
     }
 
-    /// <summary>A shadow caster's meshes into a shadow map, with the depth material it is handed.</summary>
-    private void DrawDepth(MeshRenderer r, Raylib_cs.Material depth)
+    /// <summary>A shadow caster's meshes into a shadow map, through the submitter it is handed (its depth program bound).</summary>
+    private void DrawDepth(MeshRenderer r, MeshSubmitter depth)
     {
         var ltw = r.Transform.LocalToWorld;
         if (r.Mesh.ModelPath is { } path)
         {
             if (ModelFor(path) is not { } model) return;
-            for (int i = 0; i < model.MeshCount; i++) Raylib.DrawMesh(model.Meshes[i], depth, SpaceConversion.ModelMatrix(ltw));
+            for (int i = 0; i < model.MeshCount; i++) depth.Draw(model.Meshes[i], SpaceConversion.ModelMatrix(ltw), Color.White);
             return;
         }
         if (!primitives.TryGet(r.Mesh.Primitive, out var mesh, out var offset)) return;
-        Raylib.DrawMesh(mesh, depth, SpaceConversion.ModelMatrix(offset * ltw));
+        depth.Draw(mesh, SpaceConversion.ModelMatrix(offset * ltw), Color.White);
     }
 
     /// <summary>The view's directional light shown as the sun: the first one chosen.</summary>
@@ -243,18 +252,18 @@ public sealed unsafe class SceneDrawer : IDisposable
     {
         // UI panels show both faces, as signs are seen from either side.
         Rlgl.DisableBackfaceCulling();
-        lit.SetSurface(Vector3.Zero, unlit: true);
-        surface.Maps[(int)MaterialMapIndex.Normal].Texture = default;
+        submitter.Begin();
+        submitter.Use(lit.IsValid ? lit.Use(new LitVariant(Unlit: true, Tiling: false, NormalMap: false, ShadowMask: 0, Lights: 0), default, default, default) : fallback);
         foreach (var c in worldCanvases)
         {
             var bounds = WorldCanvasCache.WorldBoundsOf(c);
             if (!view.Intersects(bounds) || Occlusion.Hides(bounds)) continue;
             if (!WorldCanvases.TryGet(c, out var texture, out var b)) continue;
             var quad = Matrix4x4.CreateScale(b.Width, b.Height, 1) * Matrix4x4.CreateTranslation(b.Center.X, b.Center.Y, 0);
-            surface.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
-            surface.Maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
-            Raylib.DrawMesh(primitives.FlippedQuad, surface, SpaceConversion.ModelMatrix(quad * c.Transform.LocalToWorld));
+            submitter.Texture(MeshSubmitter.AlbedoUnit, texture.Id);
+            submitter.Draw(primitives.FlippedQuad, SpaceConversion.ModelMatrix(quad * c.Transform.LocalToWorld), Color.White);
         }
+        submitter.End();
         Rlgl.EnableBackfaceCulling();
     }
 
@@ -280,7 +289,7 @@ public sealed unsafe class SceneDrawer : IDisposable
         return model;
     }
 
-    private readonly record struct Visible(MeshRenderer Renderer, float Distance);
+    private readonly record struct Visible(MeshRenderer Renderer, Bounds Bounds, float Distance);
 
     private static Tavro.Engine.Math.Color FromRaylib(Color c) => new(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
 

@@ -43,13 +43,13 @@ public sealed unsafe class ShadowMaps : IDisposable
     private readonly List<Bounds> changed = new();
     private readonly List<Light> unused = new();
     private Bounds sceneBounds;
-    private Raylib_cs.Material depthMaterial;
+    private readonly Shader depthShader;
+    private readonly MeshSubmitter submitter = new();
 
     public ShadowMaps()
     {
         var shader = Raylib.LoadShaderFromMemory(DepthVertex, DepthFragment);
-        depthMaterial = Raylib.LoadMaterialDefault();
-        if (Raylib.IsShaderValid(shader)) depthMaterial.Shader = shader;
+        depthShader = Raylib.IsShaderValid(shader) ? shader : new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
     }
 
     /// <summary>The light-space matrices of this frame's maps, in the shader's order (Raylib's layout).</summary>
@@ -64,16 +64,19 @@ public sealed unsafe class ShadowMaps : IDisposable
     /// <summary>How many times a map was drawn since the start (to see that still scenes draw none).</summary>
     public int Renders { get; private set; }
 
+    /// <summary>The lights with a map this frame, in map order.</summary>
+    public IReadOnlyList<Light> Mapped => shadowed;
+
     /// <summary>The shadow map index of a light this frame, or -1.</summary>
     public int IndexOf(Light light) => shadowed.IndexOf(light);
 
     /// <summary>
     /// Chooses the maps for this frame's <paramref name="lights"/> and draws those that are out of date.
     /// <paramref name="renderers"/> are the scene's active renderers; <paramref name="boundsOf"/> gives one's world box
-    /// and <paramref name="drawDepth"/> draws one with the material it is handed. Call outside any drawing mode.
+    /// and <paramref name="drawDepth"/> draws one through the submitter it is handed. Call outside any drawing mode.
     /// </summary>
     public void Update(IReadOnlyList<Light> lights, IReadOnlyList<MeshRenderer> renderers, Func<MeshRenderer, Bounds> boundsOf,
-        Action<MeshRenderer, Raylib_cs.Material> drawDepth)
+        Action<MeshRenderer, MeshSubmitter> drawDepth)
     {
         frame++;
         TrackCasters(renderers, boundsOf);
@@ -125,8 +128,10 @@ public sealed unsafe class ShadowMaps : IDisposable
         changed.Clear();
         stamp++;
         bool any = false;
-        foreach (var r in renderers)
+        // By index: a foreach over the interface would box the list's enumerator every frame.
+        for (int i = 0; i < renderers.Count; i++)
         {
+            var r = renderers[i];
             if (!r.Enabled || !r.CastShadows) continue;
             casters.Add(r);
             var m = r.Transform.LocalToWorld;
@@ -180,7 +185,7 @@ public sealed unsafe class ShadowMaps : IDisposable
         return false;
     }
 
-    private void Draw(Map map, Light light, LightState state, Action<MeshRenderer, Raylib_cs.Material> drawDepth)
+    private void Draw(Map map, Light light, LightState state, Action<MeshRenderer, MeshSubmitter> drawDepth)
     {
         Camera3D view;
         float near, far;
@@ -220,12 +225,14 @@ public sealed unsafe class ShadowMaps : IDisposable
         Rlgl.SetCullFace(0);
         GlCalls.PolygonOffset(1.1f, 4f);
         GlCalls.Enable(GlCalls.PolygonOffsetFill);
+        submitter.Begin();
+        submitter.Use(depthShader);
         foreach (var r in casters)
         {
             if (light.Kind == LightKind.Spot && !Touches(light, tracked[r].Bounds)) continue;
-            drawDepth(r, depthMaterial);
+            drawDepth(r, submitter);
         }
-        Rlgl.DrawRenderBatchActive();
+        submitter.End();
         GlCalls.Disable(GlCalls.PolygonOffsetFill);
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
@@ -258,7 +265,7 @@ public sealed unsafe class ShadowMaps : IDisposable
     {
         foreach (var m in maps.Values) m.Dispose();
         maps.Clear();
-        if (depthMaterial.Shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(depthMaterial.Shader);
+        if (depthShader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(depthShader);
     }
 
     private readonly record struct Tracked(Matrix4x4 Matrix, Bounds Bounds, int Stamp);

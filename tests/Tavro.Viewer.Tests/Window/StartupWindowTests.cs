@@ -32,6 +32,7 @@ public sealed class StartupWindowTests(VirtualDisplay display) : IDisposable
         var log = File.ReadAllText(Path.Combine(dir, "data", "tavro.log"));
         Assert.DoesNotContain(" error: ", log);
         Assert.DoesNotContain("Could not load the picture", log);
+        Assert.DoesNotContain("Input is sampled once per frame", log); // the input hook, looked up ahead, went in
         // The hall's wooden floor fills the bottom of the frame: the loading screen (dark, flat) would not.
         var image = Raylib.LoadImage(shot);
         try

@@ -86,6 +86,7 @@ public sealed class WindowTests(VirtualDisplay display)
         Assert.Equal(WindowApp.NoDisplay, process.ExitCode);
         Assert.Contains("xvfb-run -a", stderr);
         Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("tavro: cannot open a window: " + why));
+        Assert.DoesNotContain("INFO:", await stdout); // the scene's pictures decode as it loads, before any window: quietly
     }
 
     // Where the button's centre lands on a 1280 x 720 window, worked out from the camera before the window opens.

@@ -32,16 +32,34 @@ internal static unsafe class GlfwEventHook
     private static delegate* unmanaged<nint, delegate* unmanaged<nint, int, int, int, void>, delegate* unmanaged<nint, int, int, int, void>> setMouseButton;
     private static delegate* unmanaged<nint, delegate* unmanaged<nint, int, int, int, int, void>, delegate* unmanaged<nint, int, int, int, int, void>> setKey;
 
+    // Reading the symbol table is a few milliseconds of file parsing that needs no window: Prepare starts it ahead.
+    private static Task<(string? Path, Dictionary<string, ulong>? Symbols, string? Problem)>? symbolsAhead;
+
+    /// <summary>Starts finding the window library's callback setters on a worker (once it is loaded), so installing later need not.</summary>
+    public static void Prepare()
+    {
+        if (symbolsAhead is null && OperatingSystem.IsLinux()) symbolsAhead = Task.Run(FindSymbols);
+    }
+
+    private static (string? Path, Dictionary<string, ulong>? Symbols, string? Problem) FindSymbols()
+    {
+        var path = LoadedLibraryPath("libraylib");
+        if (path is null) return (null, null, null);
+        try { return (path, ElfSymbols.Find(path, [SetMouseButton, SetKey, RaylibMouseButton, RaylibKey, Anchor]), null); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return (path, null, e.Message); }
+    }
+
     /// <summary>Installs the callbacks on the open window; false with the reason when it cannot.</summary>
     public static bool TryInstall(WindowEventQueue queue, out string why)
     {
         if (target is not null) { why = "another window holds the callbacks"; return false; }
         if (!OperatingSystem.IsLinux()) { why = "queued input is read this way on Linux only"; return false; }
-        var path = LoadedLibraryPath("libraylib");
+        var found = symbolsAhead?.GetAwaiter().GetResult();
+        // Looked up too early (before the library was loaded), or not at all: now.
+        if (found is not { Path: not null }) found = FindSymbols();
+        var (path, symbols, problem) = found.Value;
         if (path is null) { why = "the window library was not found among the loaded ones"; return false; }
-        Dictionary<string, ulong> symbols;
-        try { symbols = ElfSymbols.Find(path, [SetMouseButton, SetKey, RaylibMouseButton, RaylibKey, Anchor]); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { why = e.Message; return false; }
+        if (symbols is null) { why = problem!; return false; }
         if (symbols.Count < 5) { why = "the window library's symbol table lacks the callback setters"; return false; }
         if (!NativeLibrary.TryLoad(path, out var handle) || !NativeLibrary.TryGetExport(handle, Anchor, out var anchor))
         {
