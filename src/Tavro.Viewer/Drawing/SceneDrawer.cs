@@ -140,7 +140,7 @@ public sealed unsafe class SceneDrawer : IDisposable
         var sky = SkyOf(world);
         Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
         lit.SetFrame(lights, sky is null ? Ambient.Indoor : Ambient.Of(sky), shadows);
-        surfaceLights.BeginFrame(lights, shadows.Mapped, shadows);
+        surfaceLights.BeginFrame(lights, shadows.Mapped, shadows, Occlusion.Blockers);
         Raylib.BeginMode3D(SpaceConversion.Camera(camera));
         shadows.Bind();
         // Nearest first: what a near surface hides is then never shaded, which is most of the cost without a GPU.

@@ -14,11 +14,17 @@ public sealed class SurfaceLights
 {
     private readonly List<Entry> lights = new();
     private IShadowTest? shadows;
+    private LightBlockers? blockers;
 
-    /// <summary>Takes the view's lights (in the order the shader gets them) and the lights of the frame's shadow maps, in map order.</summary>
-    public void BeginFrame(IReadOnlyList<Light> frameLights, IReadOnlyList<Light> mapped, IShadowTest? shadows = null)
+    /// <summary>
+    /// Takes the view's lights (in the order the shader gets them) and the lights of the frame's shadow maps, in map
+    /// order; with <paramref name="shadows"/>, a directional light whose map holds a whole surface in shadow does not
+    /// reach it, and with <paramref name="blockers"/>, neither does a lamp that one of them hides a whole surface from.
+    /// </summary>
+    public void BeginFrame(IReadOnlyList<Light> frameLights, IReadOnlyList<Light> mapped, IShadowTest? shadows = null, LightBlockers? blockers = null)
     {
         this.shadows = shadows;
+        this.blockers = blockers;
         lights.Clear();
         int n = System.Math.Min(frameLights.Count, LitShader.MaxFrameLights);
         for (int i = 0; i < n; i++)
@@ -65,11 +71,13 @@ public sealed class SurfaceLights
         return -1;
     }
 
-    private static bool Reaches(in Entry l, in Bounds box)
+    private bool Reaches(in Entry l, in Bounds box)
     {
         if (l.Kind == LightKind.Directional) return true;
         var nearest = Vector3.Clamp(l.Position, box.Min, box.Max);
         if (Vector3.DistanceSquared(nearest, l.Position) >= l.Range * l.Range) return false;
+        // A lamp in the next room lights nothing through the wall between.
+        if (blockers is { Count: > 0 } && blockers.Blocks(l.Position, box)) return false;
         if (l.Kind != LightKind.Spot) return true;
         // The box's bounding sphere against the cone: its centre's distance from the cone's side, taken in the plane
         // through the axis, must be within the radius (or the sphere holds the apex).

@@ -22,26 +22,34 @@ public sealed class ViewOcclusion
     /// <summary>Off draws everything the frustum holds, for comparisons.</summary>
     public bool Enabled { get; set; } = true;
 
+    /// <summary>Off lets lamps light surfaces through the walls between, as before there were blockers.</summary>
+    public bool BlocksLight { get; set; } = true;
+
+    /// <summary>The same boxes, as what may stand between a lamp and a surface.</summary>
+    public LightBlockers Blockers { get; } = new();
+
     /// <summary>Boxes drawn into the depth picture for the last view.</summary>
     public int Occluders => buffer.Occluders;
 
     /// <summary>Renderers and canvases left out of the last view because something hid them.</summary>
     public int Hidden { get; private set; }
 
-    /// <summary>Starts a view: draws every enabled, opaque box renderer the frustum holds as an occluder.</summary>
+    /// <summary>Starts a view: draws every enabled, opaque box renderer the frustum holds as an occluder, and keeps it as a blocker of light.</summary>
     public void Build(EngineCamera camera, in Frustum view, List<MeshRenderer> renderers, Func<MeshRenderer, Bounds> boundsOf)
     {
         var t = camera.Transform;
         buffer.Begin(t.Position, t.Rotation, camera.FieldOfView, camera.Aspect, camera.NearClip);
         Hidden = 0;
-        if (!Enabled) return;
+        Blockers.Clear();
+        if (!Enabled && !BlocksLight) return;
         foreach (var r in renderers)
         {
             if (!r.Enabled || r.Mesh.ModelPath is not null || r.Mesh.Primitive != PrimitiveMesh.Cube) continue;
             if (!HidesWhatIsBehind(r.SharedMaterial)) continue;
             var bounds = boundsOf(r);
             if (SecondLargest(bounds.Extents * 2f) < MinOccluderSize || !view.Intersects(bounds)) continue;
-            buffer.AddBox(r.Transform.LocalToWorld, Vector3.Zero, new Vector3(0.5f));
+            if (Enabled) buffer.AddBox(r.Transform.LocalToWorld, Vector3.Zero, new Vector3(0.5f));
+            if (BlocksLight) Blockers.Add(r.Transform.LocalToWorld, bounds);
         }
     }
 

@@ -73,4 +73,56 @@ public sealed class OcclusionWindowTests(VirtualDisplay display)
         Assert.True(failures.Count == 0, string.Join("; ", failures));
         Assert.True(hiddenSomewhere > 0, "walls hid something in at least one view, so the comparison means something");
     }
+
+    [Fact]
+    public void A_lamp_behind_a_wall_does_not_light_what_the_wall_hides_from_it()
+    {
+        Assert.False(string.IsNullOrEmpty(display.Display));
+        double dark = TargetBrightness(wall: false, lampOn: false);
+        double open = TargetBrightness(wall: false, lampOn: true) - dark, walled = TargetBrightness(wall: true, lampOn: true) - dark;
+        Assert.True(open > 15, $"the lamp lights the panel when nothing stands between (+{open:0} over the room's own light)");
+        Assert.True(walled < open * 0.2, $"the wall between keeps its light off the panel (+{walled:0} against +{open:0})");
+    }
+
+    /// <summary>
+    /// Mean brightness of a grey panel 10 m ahead of the eye, lit only by a lamp off to its right, with or without a
+    /// wall between the lamp and the panel (beside the eye's line of sight, so the panel stays in view).
+    /// </summary>
+    private static double TargetBrightness(bool wall, bool lampOn)
+    {
+        var world = TestWorlds.Create();
+        var eye = world.CreateObject("Eye");
+        eye.Transform.Position = new Vector3(0, 1.5f, 0);
+        var camera = eye.AddComponent<EngineCamera>();
+        camera.IsMain = true;
+        camera.Background = new Tavro.Engine.Math.Color(0, 0, 0, 1);
+        Box(world, "Panel", new Vector3(0, 1.5f, 10), new Vector3(2, 2, 0.2f));
+        if (wall) Box(world, "Wall", new Vector3(3, 1.5f, 9), new Vector3(0.2f, 4, 6));
+        var lamp = world.CreateObject("Lamp");
+        lamp.Transform.Position = new Vector3(5, 1.5f, 8);
+        var light = lamp.AddComponent<Tavro.Engine.Rendering.Light>();
+        light.Kind = Tavro.Engine.Rendering.LightKind.Point;
+        light.Range = 12;
+        light.Intensity = 3;
+        light.Enabled = lampOn;
+        var shot = Path.Combine(Path.GetTempPath(), $"tavro-blocked-{Guid.NewGuid():N}.png");
+        int code = WindowApp.Run(world, world.Step, new WindowOptions { Width = Width, Height = Height, Frames = 3, ScreenshotPath = shot, VSync = false, Msaa = false });
+        Assert.Equal(WindowApp.Ok, code);
+        try
+        {
+            var (r, g, b) = Screenshot.Load(shot).Mean(Width / 2 - 20, Height / 2 - 20, 40, 40);
+            return 0.299 * r + 0.587 * g + 0.114 * b;
+        }
+        finally { File.Delete(shot); }
+    }
+
+    private static void Box(World world, string name, Vector3 at, Vector3 size)
+    {
+        var o = world.CreateObject(name);
+        o.Transform.Position = at;
+        o.Transform.LocalScale = size;
+        var r = o.AddComponent<Tavro.Engine.Rendering.MeshRenderer>();
+        r.Mesh = Tavro.Engine.Rendering.Mesh.Of(Tavro.Engine.Rendering.PrimitiveMesh.Cube);
+        r.SharedMaterial = new Tavro.Engine.Rendering.Material { Color = new Tavro.Engine.Math.Color(0.7f, 0.7f, 0.7f, 1) };
+    }
 }
