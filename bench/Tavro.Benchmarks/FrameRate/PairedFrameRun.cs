@@ -24,7 +24,10 @@ public static class PairedFrameRun
         try
         {
             int shadowRendersBefore = bench.ShadowRenders;
-            var r = AlternatingRounds.Run(() => Block(bench.TavroFrame), () => Block(bench.BareRaylib), Rounds, WarmUpRounds);
+            // Delegates made once: a method group handed over per block would be a new allocation each time, counted as the frames'.
+            Action tavroFrame = bench.TavroFrame, bareFrame = bench.BareRaylib;
+            Func<double> tavroBlock = () => Block(tavroFrame), bareBlock = () => Block(bareFrame);
+            var r = AlternatingRounds.Run(tavroBlock, bareBlock, Rounds, WarmUpRounds);
             double tavro = r.A, bare = r.B;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{scene}{(msaa ? " (4x MSAA)" : "")}: tavro {tavro / Rounds:0.000} ms ({1000 / (tavro / Rounds):0} fps), bare {bare / Rounds:0.000} ms ({1000 / (bare / Rounds):0} fps), " +
@@ -42,8 +45,8 @@ public static class PairedFrameRun
     /// <summary>Mean milliseconds per frame over one block.</summary>
     private static double Block(Action frame)
     {
-        var clock = Stopwatch.StartNew();
+        long start = Stopwatch.GetTimestamp();
         for (int i = 0; i < FramesPerBlock; i++) frame();
-        return clock.Elapsed.TotalMilliseconds / FramesPerBlock;
+        return Stopwatch.GetElapsedTime(start).TotalMilliseconds / FramesPerBlock;
     }
 }

@@ -82,9 +82,10 @@ public static class ScaleFrameRun
 
         public double Block()
         {
-            var clock = Stopwatch.StartNew();
+            // No stopwatch object: the harness's own allocations would be counted as the frames'.
+            long start = Stopwatch.GetTimestamp();
             for (int i = 0; i < FramesPerBlock; i++) Frame();
-            return clock.Elapsed.TotalMilliseconds / FramesPerBlock;
+            return Stopwatch.GetElapsedTime(start).TotalMilliseconds / FramesPerBlock;
         }
 
         private void Frame() => session.Frame(++frame, 1 / 60.0, 1 / 60f, lastFrame: false);
