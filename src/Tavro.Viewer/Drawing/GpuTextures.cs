@@ -145,7 +145,10 @@ public sealed unsafe class GpuTextures : IDisposable
     private Entry Finish(Texture2D gpu, EngineTexture2D texture)
     {
         if (gpu.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref gpu);
-        Raylib.SetTextureFilter(gpu, TextureFilter.Trilinear);
+        Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
+        // Bilinear within the nearest mipmap level: no shimmer in the distance, and half the texel reads of blending
+        // two levels, which a software GL driver pays for on every pixel.
+        Rlgl.TextureParameters(gpu.Id, 0x2801, 0x2701);
         Raylib.SetTextureWrap(gpu, TextureWrap.Repeat);
         Uploads++;
         return new Entry(gpu, texture.Version, Owned: true);
