@@ -76,7 +76,7 @@ public static class ScaleFrameRun
             get
             {
                 var d = session.Drawer;
-                return $"{d.Submitted} renderers drawn, {d.Occlusion.Occluders} occluders, {d.Occlusion.Hidden} renderers and canvases hidden";
+                return $"{d.Submitted} renderers drawn, {d.Occlusion.Occluders} occluders, {d.Occlusion.Hidden} renderers and canvases hidden, {d.Shadows.Renders} shadow map renders and {d.WorldCanvases.Redraws} canvas redraws so far";
             }
         }
 

@@ -131,8 +131,20 @@ public sealed unsafe class SceneDrawer : IDisposable
     public void Draw3D(World world, EngineCamera camera)
     {
         var view = camera.ViewFrustum();
+        var eye = camera.Transform.Position;
         world.FindAll(renderers);
-        Occlusion.Build(camera, view, renderers, boundsOf);
+        // One walk over every renderer, the frustum's: the walls it keeps become occluders, and what they hide is
+        // dropped from the same list below.
+        Occlusion.Begin(camera);
+        visible.Clear();
+        foreach (var r in renderers)
+        {
+            if (!r.Enabled) continue;
+            var bounds = WorldBounds(r);
+            if (!view.Intersects(bounds)) continue;
+            Occlusion.Consider(r, bounds);
+            visible.Add(new Visible(r, bounds, Vector3.DistanceSquared(eye, Vector3.Clamp(eye, bounds.Min, bounds.Max))));
+        }
         world.FindAll(allLights);
         lightPicker.Pick(allLights, camera.Transform.Position, lights, view, Occlusion, LitShader.MaxFrameLights);
         // Shadow maps first: they draw into their own targets.
@@ -143,16 +155,11 @@ public sealed unsafe class SceneDrawer : IDisposable
         surfaceLights.BeginFrame(lights, shadows.Mapped, shadows, Occlusion.Blockers);
         Raylib.BeginMode3D(SpaceConversion.Camera(camera));
         shadows.Bind();
+        int kept = 0;
+        for (int i = 0; i < visible.Count; i++)
+            if (!Occlusion.Hides(visible[i].Bounds)) visible[kept++] = visible[i];
+        visible.RemoveRange(kept, visible.Count - kept);
         // Nearest first: what a near surface hides is then never shaded, which is most of the cost without a GPU.
-        var eye = camera.Transform.Position;
-        visible.Clear();
-        foreach (var r in renderers)
-        {
-            if (!r.Enabled) continue;
-            var bounds = WorldBounds(r);
-            if (!view.Intersects(bounds) || Occlusion.Hides(bounds)) continue;
-            visible.Add(new Visible(r, bounds, Vector3.DistanceSquared(eye, Vector3.Clamp(eye, bounds.Min, bounds.Max))));
-        }
         visible.Sort(nearestFirst);
         submitter.Begin();
         foreach (var v in visible) DrawRenderer(v.Renderer, v.Bounds);

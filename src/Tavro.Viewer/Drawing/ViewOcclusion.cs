@@ -34,23 +34,23 @@ public sealed class ViewOcclusion
     /// <summary>Renderers and canvases left out of the last view because something hid them.</summary>
     public int Hidden { get; private set; }
 
-    /// <summary>Starts a view: draws every enabled, opaque box renderer the frustum holds as an occluder, and keeps it as a blocker of light.</summary>
-    public void Build(EngineCamera camera, in Frustum view, List<MeshRenderer> renderers, Func<MeshRenderer, Bounds> boundsOf)
+    /// <summary>Starts a view; then <see cref="Consider"/> each renderer the view's frustum holds.</summary>
+    public void Begin(EngineCamera camera)
     {
         var t = camera.Transform;
         buffer.Begin(t.Position, t.Rotation, camera.FieldOfView, camera.Aspect, camera.NearClip);
         Hidden = 0;
         Blockers.Clear();
+    }
+
+    /// <summary>Takes an enabled, opaque box renderer in view (of <paramref name="bounds"/>) as an occluder and a blocker of light; others pass.</summary>
+    public void Consider(MeshRenderer r, in Bounds bounds)
+    {
         if (!Enabled && !BlocksLight) return;
-        foreach (var r in renderers)
-        {
-            if (!r.Enabled || r.Mesh.ModelPath is not null || r.Mesh.Primitive != PrimitiveMesh.Cube) continue;
-            if (!HidesWhatIsBehind(r.SharedMaterial)) continue;
-            var bounds = boundsOf(r);
-            if (SecondLargest(bounds.Extents * 2f) < MinOccluderSize || !view.Intersects(bounds)) continue;
-            if (Enabled) buffer.AddBox(r.Transform.LocalToWorld, Vector3.Zero, new Vector3(0.5f));
-            if (BlocksLight) Blockers.Add(r.Transform.LocalToWorld, bounds);
-        }
+        if (r.Mesh.ModelPath is not null || r.Mesh.Primitive != PrimitiveMesh.Cube) return;
+        if (SecondLargest(bounds.Extents * 2f) < MinOccluderSize || !HidesWhatIsBehind(r.SharedMaterial)) return;
+        if (Enabled) buffer.AddBox(r.Transform.LocalToWorld, Vector3.Zero, new Vector3(0.5f));
+        if (BlocksLight) Blockers.Add(r.Transform.LocalToWorld, bounds);
     }
 
     /// <summary>True when <paramref name="bounds"/> stands wholly behind the occluders of the view being drawn.</summary>
