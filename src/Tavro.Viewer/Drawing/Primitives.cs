@@ -59,6 +59,17 @@ public sealed class Primitives : IDisposable
         return mesh;
     }
 
+    /// <summary>A mesh with room for positions, normals, texture coordinates and 16-bit indices.</summary>
+    private static Mesh Allocate(int vertexCount, int triangleCount)
+    {
+        var mesh = new Mesh(vertexCount, triangleCount);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        mesh.AllocIndices();
+        return mesh;
+    }
+
     // A sphere split at its equator with the halves pulled apart to the capsule's height (a sphere when the height is the diameter).
     private static Mesh Capsule(float radius, float height, int rings, int slices)
     {
@@ -66,11 +77,7 @@ public sealed class Primitives : IDisposable
         int ringCount = rings + 2; // the equator appears once per half
         int vertexCount = ringCount * (slices + 1);
         int triangleCount = (ringCount - 1) * slices * 2;
-        var mesh = new Mesh(vertexCount, triangleCount);
-        mesh.AllocVertices();
-        mesh.AllocNormals();
-        mesh.AllocTexCoords();
-        mesh.AllocIndices();
+        var mesh = Allocate(vertexCount, triangleCount);
         var v = mesh.VerticesAs<Vector3>();
         var n = mesh.NormalsAs<Vector3>();
         var uv = mesh.TexCoordsAs<Vector2>();
@@ -113,11 +120,7 @@ public sealed class Primitives : IDisposable
         int ring = slices + 1;
         int vertexCount = 4 * ring + 2;
         int triangleCount = 4 * slices;
-        var mesh = new Mesh(vertexCount, triangleCount);
-        mesh.AllocVertices();
-        mesh.AllocNormals();
-        mesh.AllocTexCoords();
-        mesh.AllocIndices();
+        var mesh = Allocate(vertexCount, triangleCount);
         var v = mesh.VerticesAs<Vector3>();
         var n = mesh.NormalsAs<Vector3>();
         var uv = mesh.TexCoordsAs<Vector2>();
