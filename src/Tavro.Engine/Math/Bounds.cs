@@ -9,6 +9,10 @@ public readonly record struct Bounds(Vector3 Center, Vector3 Extents)
 
     public Vector3 Max => Center + Extents;
 
+    /// <summary>Corner <paramref name="index"/> (0 to 7): bits 0, 1 and 2 pick the low or high side along x, y and z.</summary>
+    public Vector3 Corner(int index) =>
+        Center + Extents * new Vector3((index & 1) == 0 ? -1 : 1, (index & 2) == 0 ? -1 : 1, (index & 4) == 0 ? -1 : 1);
+
     public static Bounds FromMinMax(Vector3 min, Vector3 max) => new((min + max) * 0.5f, (max - min) * 0.5f);
 
     /// <summary>The world box around a local box carried by <paramref name="localToWorld"/> (rotation and scale included).</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tavro.Engine.Math;
 
 namespace Tavro.Engine.Physics;
 
@@ -38,7 +39,8 @@ public sealed class CollisionMesh
     public static CollisionMesh Cube()
     {
         var v = new List<Vector3>();
-        for (int i = 0; i < 8; i++) v.Add(new Vector3((i & 1) == 0 ? -0.5f : 0.5f, (i & 2) == 0 ? -0.5f : 0.5f, (i & 4) == 0 ? -0.5f : 0.5f));
+        var unit = new Bounds(Vector3.Zero, new Vector3(0.5f));
+        for (int i = 0; i < 8; i++) v.Add(unit.Corner(i));
         int[] faces =
         [
             0, 2, 3, 0, 3, 1, // -z

@@ -38,7 +38,7 @@ public sealed class LightBlockers
         var reachMax = Vector3.Max(light, surface.Max);
         Span<Vector3> corners = stackalloc Vector3[8];
         for (int i = 0; i < 8; i++)
-            corners[i] = surface.Center + surface.Extents * new Vector3((i & 1) == 0 ? -1 : 1, (i & 2) == 0 ? -1 : 1, (i & 4) == 0 ? -1 : 1);
+            corners[i] = surface.Corner(i);
         foreach (var b in blockers)
         {
             var bMin = b.Bounds.Min;

@@ -80,11 +80,8 @@ public sealed class OcclusionBuffer
     public void AddBox(in Matrix4x4 localToWorld, Vector3 localCenter, Vector3 localExtents)
     {
         Span<Vector3> corners = stackalloc Vector3[8];
-        for (int i = 0; i < 8; i++)
-        {
-            var local = localCenter + localExtents * new Vector3((i & 1) == 0 ? -1 : 1, (i & 2) == 0 ? -1 : 1, (i & 4) == 0 ? -1 : 1);
-            corners[i] = ToView(Vector3.Transform(local, localToWorld));
-        }
+        var local = new Bounds(localCenter, localExtents);
+        for (int i = 0; i < 8; i++) corners[i] = ToView(Vector3.Transform(local.Corner(i), localToWorld));
         var centre = (corners[0] + corners[7]) * 0.5f;
         bool drew = false;
         for (int f = 0; f < 6; f++)
@@ -136,7 +133,7 @@ public sealed class OcclusionBuffer
         bool reachesOut = false;
         for (int i = 0; i < 8; i++)
         {
-            corners[i] = ToView(box.Center + box.Extents * new Vector3((i & 1) == 0 ? -1 : 1, (i & 2) == 0 ? -1 : 1, (i & 4) == 0 ? -1 : 1));
+            corners[i] = ToView(box.Corner(i));
             for (int plane = 0; plane < 5 && !reachesOut; plane++) reachesOut = !(Inside(corners[i], plane) > 0);
         }
         if (!reachesOut)
@@ -173,6 +170,8 @@ public sealed class OcclusionBuffer
         nearest = MathF.Min(nearest, v.Z);
     }
 
+    private const int NearPlane = 0;
+
     /// <summary>How far inside one of the view's planes a point lies: 0 near, 1 left, 2 right, 3 bottom, 4 top.</summary>
     private float Inside(Vector3 v, int plane) => plane switch
     {
@@ -183,6 +182,7 @@ public sealed class OcclusionBuffer
         _ => v.Z * tanV - v.Y,
     };
 
+    /// <summary>The part of a convex polygon inside one of the view's planes (at most one more corner than it had).</summary>
     private int ClipToPlane(ReadOnlySpan<Vector3> input, Span<Vector3> output, int plane)
     {
         int count = 0;
@@ -260,7 +260,7 @@ public sealed class OcclusionBuffer
         if (!(planeD < -1e-9f)) return false;
 
         Span<Vector3> polygon = stackalloc Vector3[8];
-        int count = ClipToNear(stackalloc Vector3[] { corners[a], corners[b], corners[c], corners[d] }, polygon);
+        int count = ClipToPlane(stackalloc Vector3[] { corners[a], corners[b], corners[c], corners[d] }, polygon, NearPlane);
         if (count < 3) return false;
         Span<Vector2> screen = stackalloc Vector2[8];
         float minX = float.PositiveInfinity, minY = float.PositiveInfinity, maxX = float.NegativeInfinity, maxY = float.NegativeInfinity;
@@ -389,21 +389,6 @@ public sealed class OcclusionBuffer
             if (mask == 0) return 0;
         }
         return mask;
-    }
-
-    /// <summary>The part of a convex polygon in front of the near plane (at most one more corner than it had).</summary>
-    private int ClipToNear(ReadOnlySpan<Vector3> input, Span<Vector3> output)
-    {
-        int count = 0;
-        for (int i = 0; i < input.Length; i++)
-        {
-            var p = input[i];
-            var q = input[(i + 1) % input.Length];
-            bool pIn = p.Z >= nearClip, qIn = q.Z >= nearClip;
-            if (pIn) output[count++] = p;
-            if (pIn != qIn) output[count++] = Vector3.Lerp(p, q, (nearClip - p.Z) / (q.Z - p.Z));
-        }
-        return count;
     }
 
     private void UpdateTiles()

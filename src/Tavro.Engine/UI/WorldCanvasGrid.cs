@@ -43,9 +43,6 @@ internal sealed class WorldCanvasGrid
         return grid;
     }
 
-    /// <summary>How many canvases the grid holds (for tests).</summary>
-    public int Count => entries.Count;
-
     /// <summary>Brings the grid up to date: canvases added or removed since the last call, and those that moved.</summary>
     public void Update()
     {

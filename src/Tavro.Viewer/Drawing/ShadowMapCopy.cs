@@ -78,11 +78,9 @@ public sealed class ShadowMapCopy
         if (size == 0) return false;
         float minX = float.PositiveInfinity, minY = float.PositiveInfinity, maxX = float.NegativeInfinity, maxY = float.NegativeInfinity;
         float nearest = float.PositiveInfinity;
-        var min = box.Min;
-        var max = box.Max;
         for (int i = 0; i < 8; i++)
         {
-            var corner = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
+            var corner = box.Corner(i);
             var clip = Vector4.Transform(new Vector4(SpaceConversion.Position(corner), 1), toMap);
             if (!(clip.W > 0)) return false;
             float u = (clip.X / clip.W * 0.5f + 0.5f) * size, v = (clip.Y / clip.W * 0.5f + 0.5f) * size, d = clip.Z / clip.W * 0.5f + 0.5f;

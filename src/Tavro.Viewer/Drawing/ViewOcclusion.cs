@@ -31,7 +31,7 @@ public sealed class ViewOcclusion
     /// <summary>Boxes drawn into the depth picture for the last view.</summary>
     public int Occluders => buffer.Occluders;
 
-    /// <summary>Renderers and canvases left out of the last view because something hid them.</summary>
+    /// <summary>Renderers, canvases and lamps left out of the last view because walls hid them.</summary>
     public int Hidden { get; private set; }
 
     /// <summary>Starts a view; then <see cref="Consider"/> each renderer the view's frustum holds.</summary>
