@@ -87,7 +87,7 @@ public sealed class CellIndex<T> where T : class
     /// <summary>Adds to <paramref name="into"/> every item whose box meets <paramref name="view"/>; nothing is allocated once lists have grown.</summary>
     public void Query(in Frustum view, List<Entry> into)
     {
-        QueryCell(everywhere, view, into);
+        QueryEverywhere(everywhere, view, into);
         for (int i = 0; i < cells.Count; i++)
         {
             var c = cells[i];
@@ -114,6 +114,17 @@ public sealed class CellIndex<T> where T : class
         var items = c.Items;
         for (int i = 0; i < c.Count; i++)
             if (view.Intersects(items[i].Bounds)) into.Add(items[i]);
+    }
+
+    /// <summary>The large items, and those without a finite box (a model whose size is not known yet), which every view holds.</summary>
+    private static void QueryEverywhere(Cell c, in Frustum view, List<Entry> into)
+    {
+        var items = c.Items;
+        for (int i = 0; i < c.Count; i++)
+        {
+            var b = items[i].Bounds;
+            if (!float.IsFinite(b.Center.X + b.Center.Y + b.Center.Z + b.Extents.X + b.Extents.Y + b.Extents.Z) || view.Intersects(b)) into.Add(items[i]);
+        }
     }
 
     /// <summary>Takes an item out of its cell; the cell's last item fills its slot.</summary>
@@ -156,7 +167,8 @@ public sealed class CellIndex<T> where T : class
     {
         public Entry[] Items = new Entry[4];
         public int Count;
-        // Always holds every item's box; after an item left or moved it may be larger than they are, until recounted.
+        // Holds every item's box once recounted: an item that moved within the cell or left marks it for a recount
+        // before the next query.
         public Bounds Box;
         public bool BoxStale;
 
@@ -170,7 +182,6 @@ public sealed class CellIndex<T> where T : class
         public void Replace(int slot, in Entry e)
         {
             Items[slot] = e;
-            Box = Union(Box, e.Bounds);
             BoxStale = true;
         }
 
