@@ -67,6 +67,9 @@ public sealed unsafe class SceneDrawer : IDisposable
         drawDepth = DrawDepth;
     }
 
+    /// <summary>The multisampled target the 3D view draws into, bound again after the shadow maps' passes; none draws into the window.</summary>
+    public MultisampleTarget? ViewTarget { get; set; }
+
     /// <summary>The shadow maps of the 3D view (how often they were drawn, for tests).</summary>
     public ShadowMaps Shadows => shadows;
 
@@ -156,6 +159,7 @@ public sealed unsafe class SceneDrawer : IDisposable
         lightPicker.Pick(allLights, camera.Transform.Position, lights, view, Occlusion, LitShader.MaxFrameLights);
         // Shadow maps first: they draw into their own targets.
         shadows.Update(lights, cells, drawDepth);
+        ViewTarget?.Bind();
         var sky = SkyOf(world);
         Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
         lit.SetFrame(lights, sky is null ? Ambient.Indoor : Ambient.Of(sky), shadows);
