@@ -35,6 +35,9 @@ public sealed class AppOptions
     /// <summary>The window's text size for this run; none takes the remembered one.</summary>
     public float? UiScale { get; set; }
 
+    /// <summary>Anti-aliasing of the window's 3D view forced on or off; none decides by the GL renderer.</summary>
+    public bool? Msaa { get; set; }
+
     /// <summary>Write log lines to the console as they happen.</summary>
     public bool EchoLog { get; set; } = true;
 }

@@ -26,6 +26,8 @@ public sealed class CommandLine
           --fixed-step        in a window, step the world by 1/60 s a frame (default: the real frame time)
           --ui-scale S        text size of overlays, toasts and viewers, 0.5 to 3 (default: the one last
                               chosen with Ctrl + / Ctrl - in the window, else 1)
+          --msaa, --no-msaa   4x anti-aliasing of the 3D view on or off (default: on, except on a
+                              software GL renderer such as llvmpipe, where it halves the frame rate)
           --seed N            seed for random numbers (default: drawn from the operating system)
           --data DIR          the data folder for session copies, the log and screenshots
                               (default: $TAVRO_DATA_DIR, else $XDG_DATA_HOME/tavro, else ~/.local/share/tavro)
@@ -72,6 +74,8 @@ public sealed class CommandLine
                 case "--data": options.DataPath = Path(a, Value(args, ref i)); break;
                 case "--screenshot": options.ScreenshotPath = Output(a, Value(args, ref i)); break;
                 case "--fixed-step": options.FixedStep = true; break;
+                case "--msaa": options.Msaa = true; break;
+                case "--no-msaa": options.Msaa = false; break;
                 case "--ui-scale": options.UiScale = Scale(a, Value(args, ref i)); break;
                 default:
                     if (a.StartsWith('-')) throw new UsageException($"unknown option {Shown(a)}");

@@ -94,6 +94,7 @@ internal static class WindowLauncher
             FixedStep = options.FixedStep ? HeadlessRun.FrameStep : null,
             MeasuredStep = !options.FixedStep,
             UiScale = options.UiScale,
+            Msaa = options.Msaa,
             Editor = new Tavro.Viewer.Editor.EditorOptions { StartEditing = options.Edit, SetPlaying = playing => SwitchPlaying(host(), playing) },
         };
     }

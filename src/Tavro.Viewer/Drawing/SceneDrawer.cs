@@ -10,6 +10,7 @@ using EngineCamera = Tavro.Engine.Rendering.Camera;
 using EngineMaterial = Tavro.Engine.Rendering.Material;
 using Texture2D = Raylib_cs.Texture2D;
 using Image = Tavro.Engine.UI.Image;
+using RendererEntry = Tavro.Engine.Math.CellIndex<Tavro.Engine.Rendering.MeshRenderer>.Entry;
 
 namespace Tavro.Viewer.Drawing;
 
@@ -40,8 +41,9 @@ public sealed unsafe class SceneDrawer : IDisposable
     // Filled again every frame; kept so a frame allocates nothing for them.
     private readonly List<Light> allLights = new();
     private readonly List<Light> lights = new();
-    private readonly List<MeshRenderer> renderers = new();
-    private readonly List<Canvas> canvases = new();
+    private readonly List<RendererEntry> inView = new();
+    // Counts model files loaded: their boxes change what the renderer index must file.
+    private int modelsLoaded;
     private readonly List<Canvas> worldCanvases = new();
     private readonly List<Canvas> overlays = new();
     private readonly Comparison<Canvas> bySortOrder = static (a, b) => a.SortOrder.CompareTo(b.SortOrder);
@@ -66,6 +68,9 @@ public sealed unsafe class SceneDrawer : IDisposable
         boundsOf = WorldBounds;
         drawDepth = DrawDepth;
     }
+
+    /// <summary>The multisampled target the 3D view draws into, bound again after the shadow maps' passes; none draws into the window.</summary>
+    public MultisampleTarget? ViewTarget { get; set; }
 
     /// <summary>The shadow maps of the 3D view (how often they were drawn, for tests).</summary>
     public ShadowMaps Shadows => shadows;
@@ -118,14 +123,18 @@ public sealed unsafe class SceneDrawer : IDisposable
     {
         worldCanvases.Clear();
         overlays.Clear();
-        world.FindAll(canvases);
-        foreach (var c in canvases)
+        var cells = CanvasCells.Of(world);
+        cells.Update();
+        foreach (var c in cells.Overlays)
         {
-            if (!c.IsRoot) continue;
-            if (c.RenderMode == CanvasRenderMode.WorldSpace) worldCanvases.Add(c);
-            else { c.FitToScreen(screenPixels, uiScale); overlays.Add(c); }
+            if (c.IsDestroyed || !c.SceneObject.ActiveInHierarchy) continue;
+            c.FitToScreen(screenPixels, uiScale);
+            overlays.Add(c);
         }
-        WorldCanvases.Refresh(worldCanvases, (view ?? world.MainCamera)?.ViewFrustum());
+        // Only what the view can see: the rest keep the textures they have until they come into view.
+        if ((view ?? world.MainCamera)?.ViewFrustum() is { } frustum) cells.Query(frustum, worldCanvases);
+        else cells.AllInWorld(worldCanvases);
+        WorldCanvases.Refresh(worldCanvases);
         overlays.Sort(bySortOrder);
     }
 
@@ -134,23 +143,25 @@ public sealed unsafe class SceneDrawer : IDisposable
     {
         var view = camera.ViewFrustum();
         var eye = camera.Transform.Position;
-        world.FindAll(renderers);
-        // One walk over every renderer, the frustum's: the walls it keeps become occluders, and what they hide is
-        // dropped from the same list below.
+        var cells = RendererCells.Of(world, boundsOf);
+        cells.Update(modelsLoaded);
+        // The renderers the frustum holds, from the cells it reaches: the walls among them become occluders, and what
+        // they hide is dropped from the same list below.
         Occlusion.Begin(camera);
         visible.Clear();
-        foreach (var r in renderers)
+        inView.Clear();
+        cells.Query(view, inView);
+        foreach (var (r, bounds) in inView)
         {
-            if (!r.Enabled) continue;
-            var bounds = WorldBounds(r);
-            if (!view.Intersects(bounds)) continue;
             Occlusion.Consider(r, bounds);
             visible.Add(new Visible(r, bounds, Vector3.DistanceSquared(eye, Vector3.Clamp(eye, bounds.Min, bounds.Max))));
         }
+        inView.Clear();
         world.FindAll(allLights);
         lightPicker.Pick(allLights, camera.Transform.Position, lights, view, Occlusion, LitShader.MaxFrameLights);
         // Shadow maps first: they draw into their own targets.
-        shadows.Update(lights, renderers, boundsOf, drawDepth);
+        shadows.Update(lights, cells, drawDepth);
+        ViewTarget?.Bind();
         var sky = SkyOf(world);
         Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
         lit.SetFrame(lights, sky is null ? Ambient.Indoor : Ambient.Of(sky), shadows);
@@ -294,6 +305,7 @@ public sealed unsafe class SceneDrawer : IDisposable
                 var min = SpaceConversion.Position(box.Max) with { X = box.Min.X, Y = box.Min.Y };
                 var max = SpaceConversion.Position(box.Min) with { X = box.Max.X, Y = box.Max.Y };
                 modelBounds[path] = Bounds.FromMinMax(min, max);
+                modelsLoaded++;
             }
         }
         if (model is null) log.Warning($"Could not load the model '{path}'; it is not drawn.");

@@ -53,8 +53,7 @@ public static class WindowApp
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
-        // Smooths the edges of walls and frames; a driver that offers no multisampling just ignores the hint.
-        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        // No multisampled window: the 3D view gets a target of its own once the renderer is known (WindowSession).
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())

@@ -26,8 +26,8 @@ public sealed class WindowOptions
     /// <summary>Wait for the display's refresh; off for measuring.</summary>
     public bool VSync { get; init; } = true;
 
-    /// <summary>Ask for 4x multisampled anti-aliasing.</summary>
-    public bool Msaa { get; init; } = true;
+    /// <summary>4x multisampled anti-aliasing of the 3D view: true on, false off; none decides by the GL renderer (off on a software one).</summary>
+    public bool? Msaa { get; init; }
 
     /// <summary>Start with the frame-rate overlay shown.</summary>
     public bool ShowStats { get; init; }

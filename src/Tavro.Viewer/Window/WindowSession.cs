@@ -37,6 +37,9 @@ internal sealed class WindowSession : IDisposable
     private double toastUntil;
     private string? viewName;
     private readonly WindowSettings settings;
+    private readonly MultisampleTarget? multisample;
+    private readonly string antiAliasing;
+    private string? budgetReport, detail;
 
     private const double NoticeSeconds = 4;
     private const double ToastSeconds = 1.6;
@@ -64,6 +67,28 @@ internal sealed class WindowSession : IDisposable
         world.Ui.TextMeasurer = drawer.Fonts;
         world.Input.AddSource(keyboard);
         vr = VrWindow.For(world);
+        (multisample, antiAliasing) = StartAntiAliasing(options.Msaa, world.Log);
+        drawer.ViewTarget = multisample;
+    }
+
+    /// <summary>Which anti-aliasing the 3D view has (as the log and F3's detail view say it).</summary>
+    internal string AntiAliasing => antiAliasing;
+
+    /// <summary>The multisampled target for the 3D view, when the renderer (or <paramref name="forced"/>) calls for one and the driver gives it.</summary>
+    private static (MultisampleTarget?, string) StartAntiAliasing(bool? forced, Tavro.Engine.Platform.Log log)
+    {
+        var renderer = GlRenderer.Name();
+        var (wanted, description) = AntiAliasingPolicy.Choose(forced, renderer);
+        MultisampleTarget? target = null;
+        if (wanted && (target = MultisampleTarget.TryCreate(AntiAliasingPolicy.Samples, out var refused)) is null)
+        {
+            description = "off: " + refused;
+            log.Warning($"No anti-aliasing: {refused}.");
+        }
+        else if (target is not null && target.Samples != AntiAliasingPolicy.Samples) description = $"{target.Samples}x MSAA (the most the driver offers)";
+        description = $"anti-aliasing {description}";
+        log.Info($"Renderer: {renderer ?? "not named"} ({GlRenderer.Version() ?? "no GL version"}); {description}");
+        return (target, description);
     }
 
     /// <summary>Runs frames until the window closes, the visitor quits or the frame count is reached.</summary>
@@ -222,10 +247,12 @@ internal sealed class WindowSession : IDisposable
         var camera = editor.ViewCamera ?? world.MainCamera;
         // Where a sky is drawn, its horizon shows through any gap before the sky is.
         var background = drawer.SkyOf(world)?.HorizonColor ?? camera?.Background ?? new Tavro.Engine.Math.Color(0.08f, 0.09f, 0.11f);
-        Raylib.ClearBackground(background.ToRaylib());
+        if (multisample?.Begin(background.ToRaylib()) != true) Raylib.ClearBackground(background.ToRaylib());
         if (camera is not null) drawer.Draw3D(world, camera);
         if (camera is not null) vr?.DrawWorld(world, camera);
         editor.Draw3D(camera);
+        // Overlays go over the resolved view, unsampled.
+        multisample?.Resolve();
         drawer.DrawOverlays();
         editor.DrawOverlay(camera, screen);
         if (camera is null) hud.DrawMessage(screen, "This scene has no main camera.");
@@ -235,7 +262,7 @@ internal sealed class WindowSession : IDisposable
             hud.DrawToast(screen, toast, (float)System.Math.Clamp((toastUntil - Raylib.GetTime()) / 0.4, 0, 1), scale);
         if (showHelp && vr is null) hud.DrawHelp(screen, scale);
         vr?.DrawHud(drawer.Fonts, screen, showHelp);
-        if (showStats) hud.DrawStats(screen, frameSeconds, showDetail ? drawer.Budget.Report(Raylib.GetTime()) : null);
+        if (showStats) hud.DrawStats(screen, frameSeconds, showDetail ? Detail() : null);
         if (paused)
         {
             switch (hud.DrawPause(screen, sample.Position, clicked))
@@ -244,6 +271,14 @@ internal sealed class WindowSession : IDisposable
                 case PauseChoice.Quit: quit = true; break;
             }
         }
+    }
+
+    /// <summary>F3's detail view: the texture budget's report under the anti-aliasing line, joined only when the report changes.</summary>
+    private string Detail()
+    {
+        var report = drawer.Budget.Report(Raylib.GetTime());
+        if (!ReferenceEquals(report, budgetReport)) (budgetReport, detail) = (report, antiAliasing + "\n" + report);
+        return detail!;
     }
 
     private bool Save(string path) => Save(path, out _);
@@ -287,6 +322,8 @@ internal sealed class WindowSession : IDisposable
         vr?.Release();
         desktop.Detach();
         world.Ui.TextMeasurer = previousMeasurer;
+        drawer.ViewTarget = null;
+        multisample?.Dispose();
         drawer.Dispose();
     }
 
