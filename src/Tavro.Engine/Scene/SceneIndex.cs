@@ -40,6 +40,13 @@ internal sealed class SceneIndex
 
     public SceneObject? FirstActiveNamed(string name) => FirstActive(byName, name);
 
+    public void ActiveNamed(string name, List<SceneObject> into)
+    {
+        if (!byName.TryGetValue(name, out var bucket)) return;
+        for (int i = 0; i < bucket.SlotCount; i++)
+            if (bucket.Slot(i) is { ActiveInHierarchy: true } o) into.Add(o);
+    }
+
     public List<SceneObject> ActiveWithTag(string tag)
     {
         var list = new List<SceneObject>();

@@ -217,6 +217,9 @@ public sealed partial class World
     /// <summary>An active object with the name, or none.</summary>
     public SceneObject? Find(string name) => Index.FirstActiveNamed(name);
 
+    /// <summary>Adds every active object with the name, in the order they joined. Answered from an index, not a scan.</summary>
+    public void FindAllNamed(string name, List<SceneObject> into) => Index.ActiveNamed(name, into);
+
     /// <summary>The object at "/Root/Child/..."; inactive objects count.</summary>
     public SceneObject? FindByPath(string path)
     {

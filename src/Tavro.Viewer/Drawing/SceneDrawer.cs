@@ -10,6 +10,7 @@ using EngineCamera = Tavro.Engine.Rendering.Camera;
 using EngineMaterial = Tavro.Engine.Rendering.Material;
 using Texture2D = Raylib_cs.Texture2D;
 using Image = Tavro.Engine.UI.Image;
+using RendererEntry = Tavro.Engine.Math.CellIndex<Tavro.Engine.Rendering.MeshRenderer>.Entry;
 
 namespace Tavro.Viewer.Drawing;
 
@@ -35,11 +36,14 @@ public sealed unsafe class SceneDrawer : IDisposable
     private readonly LightPicker lightPicker = new();
     private readonly SurfaceLights surfaceLights = new();
     private readonly int[] chosenLights = new int[LitShader.MaxLights];
+    private readonly FacePlane[] faces = new FacePlane[6];
+    private Vector3 viewEye;
     // Filled again every frame; kept so a frame allocates nothing for them.
     private readonly List<Light> allLights = new();
     private readonly List<Light> lights = new();
-    private readonly List<MeshRenderer> renderers = new();
-    private readonly List<Canvas> canvases = new();
+    private readonly List<RendererEntry> inView = new();
+    // Counts model files loaded: their boxes change what the renderer index must file.
+    private int modelsLoaded;
     private readonly List<Canvas> worldCanvases = new();
     private readonly List<Canvas> overlays = new();
     private readonly Comparison<Canvas> bySortOrder = static (a, b) => a.SortOrder.CompareTo(b.SortOrder);
@@ -119,14 +123,18 @@ public sealed unsafe class SceneDrawer : IDisposable
     {
         worldCanvases.Clear();
         overlays.Clear();
-        world.FindAll(canvases);
-        foreach (var c in canvases)
+        var cells = CanvasCells.Of(world);
+        cells.Update();
+        foreach (var c in cells.Overlays)
         {
-            if (!c.IsRoot) continue;
-            if (c.RenderMode == CanvasRenderMode.WorldSpace) worldCanvases.Add(c);
-            else { c.FitToScreen(screenPixels, uiScale); overlays.Add(c); }
+            if (c.IsDestroyed || !c.SceneObject.ActiveInHierarchy) continue;
+            c.FitToScreen(screenPixels, uiScale);
+            overlays.Add(c);
         }
-        WorldCanvases.Refresh(worldCanvases, (view ?? world.MainCamera)?.ViewFrustum());
+        // Only what the view can see: the rest keep the textures they have until they come into view.
+        if ((view ?? world.MainCamera)?.ViewFrustum() is { } frustum) cells.Query(frustum, worldCanvases);
+        else cells.AllInWorld(worldCanvases);
+        WorldCanvases.Refresh(worldCanvases);
         overlays.Sort(bySortOrder);
     }
 
@@ -135,23 +143,24 @@ public sealed unsafe class SceneDrawer : IDisposable
     {
         var view = camera.ViewFrustum();
         var eye = camera.Transform.Position;
-        world.FindAll(renderers);
-        // One walk over every renderer, the frustum's: the walls it keeps become occluders, and what they hide is
-        // dropped from the same list below.
+        var cells = RendererCells.Of(world, boundsOf);
+        cells.Update(modelsLoaded);
+        // The renderers the frustum holds, from the cells it reaches: the walls among them become occluders, and what
+        // they hide is dropped from the same list below.
         Occlusion.Begin(camera);
         visible.Clear();
-        foreach (var r in renderers)
+        inView.Clear();
+        cells.Query(view, inView);
+        foreach (var (r, bounds) in inView)
         {
-            if (!r.Enabled) continue;
-            var bounds = WorldBounds(r);
-            if (!view.Intersects(bounds)) continue;
             Occlusion.Consider(r, bounds);
             visible.Add(new Visible(r, bounds, Vector3.DistanceSquared(eye, Vector3.Clamp(eye, bounds.Min, bounds.Max))));
         }
+        inView.Clear();
         world.FindAll(allLights);
         lightPicker.Pick(allLights, camera.Transform.Position, lights, view, Occlusion, LitShader.MaxFrameLights);
         // Shadow maps first: they draw into their own targets.
-        shadows.Update(lights, renderers, boundsOf, drawDepth);
+        shadows.Update(lights, cells, drawDepth);
         ViewTarget?.Bind();
         var sky = SkyOf(world);
         Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
@@ -165,6 +174,7 @@ public sealed unsafe class SceneDrawer : IDisposable
         visible.RemoveRange(kept, visible.Count - kept);
         // Nearest first: what a near surface hides is then never shaded, which is most of the cost without a GPU.
         visible.Sort(nearestFirst);
+        viewEye = eye;
         submitter.Begin();
         foreach (var v in visible) DrawRenderer(v.Renderer, v.Bounds);
         submitter.End();
@@ -198,16 +208,18 @@ public sealed unsafe class SceneDrawer : IDisposable
             return;
         }
         if (!primitives.TryGet(r.Mesh.Primitive, out var mesh, out var offset)) return;
-        DrawMesh(mesh, Textures.Get(m?.MainTexture), (m?.Color ?? Tavro.Engine.Math.Color.White).ToRaylib(), m, SpaceConversion.ModelMatrix(offset * ltw), bounds);
+        // A box's flat faces tell which lights can fall on what the eye sees of it (a normal map bends that).
+        int faceCount = r.Mesh.Primitive == PrimitiveMesh.Cube && m?.NormalMap is null ? FacePlane.VisibleCubeFaces(offset * ltw, viewEye, faces) : 0;
+        DrawMesh(mesh, Textures.Get(m?.MainTexture), (m?.Color ?? Tavro.Engine.Math.Color.White).ToRaylib(), m, SpaceConversion.ModelMatrix(offset * ltw), bounds, faces.AsSpan(0, faceCount));
     }
 
-    private void DrawMesh(Raylib_cs.Mesh mesh, Texture2D texture, Color color, EngineMaterial? m, Matrix4x4 model, in Bounds bounds)
+    private void DrawMesh(Raylib_cs.Mesh mesh, Texture2D texture, Color color, EngineMaterial? m, Matrix4x4 model, in Bounds bounds, ReadOnlySpan<FacePlane> visibleFaces = default)
     {
         var normalMap = m?.NormalMap is { } nm ? Textures.Get(nm) : default;
         var e = m?.Emission ?? default;
         var tiling = m?.Tiling ?? default;
         bool unlit = m?.Unlit ?? false;
-        int shadowMask = 0, count = unlit ? 0 : surfaceLights.Choose(bounds, chosenLights, out shadowMask);
+        int shadowMask = 0, count = unlit ? 0 : surfaceLights.Choose(bounds, chosenLights, out shadowMask, visibleFaces);
         var variant = new LitVariant(unlit, tiling.X > 0 || tiling.Y > 0, normalMap.Id != 0, shadowMask, count);
         submitter.Use(lit.IsValid ? lit.Use(variant, new Vector3(e.R, e.G, e.B), tiling, chosenLights.AsSpan(0, count)) : fallback);
         submitter.Texture(MeshSubmitter.AlbedoUnit, texture.Id);
@@ -293,6 +305,7 @@ public sealed unsafe class SceneDrawer : IDisposable
                 var min = SpaceConversion.Position(box.Max) with { X = box.Min.X, Y = box.Min.Y };
                 var max = SpaceConversion.Position(box.Min) with { X = box.Max.X, Y = box.Max.Y };
                 modelBounds[path] = Bounds.FromMinMax(min, max);
+                modelsLoaded++;
             }
         }
         if (model is null) log.Warning($"Could not load the model '{path}'; it is not drawn.");

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Tavro.Engine.Rendering;
+using RendererEntry = Tavro.Engine.Math.CellIndex<Tavro.Engine.Rendering.MeshRenderer>.Entry;
 using Bounds = Tavro.Engine.Math.Bounds;
 
 namespace Tavro.Viewer.Drawing;
@@ -37,12 +38,9 @@ public sealed unsafe class ShadowMaps : IDisposable, IShadowTest
     // Directional maps drawn for the first time, read back at the next frame's start (see Update).
     private readonly List<Map> unread = new();
     private readonly List<Light> shadowed = new();
-    private readonly List<MeshRenderer> casters = new();
-    private readonly Dictionary<MeshRenderer, Tracked> tracked = new(ReferenceEqualityComparer.Instance);
-    private readonly List<MeshRenderer> gone = new();
-    private int stamp;
+    private readonly List<RendererEntry> casters = new();
+    private IReadOnlyList<Bounds> changed = Array.Empty<Bounds>();
     private long frame;
-    private readonly List<Bounds> changed = new();
     private readonly List<Light> unused = new();
     private Bounds sceneBounds;
     private readonly Shader depthShader;
@@ -74,16 +72,16 @@ public sealed unsafe class ShadowMaps : IDisposable, IShadowTest
 
     /// <summary>
     /// Chooses the maps for this frame's <paramref name="lights"/> and draws those that are out of date.
-    /// <paramref name="renderers"/> are the scene's active renderers; <paramref name="boundsOf"/> gives one's world box
+    /// <paramref name="renderers"/> are the scene's renderers, updated this frame (what casters changed since the last),
     /// and <paramref name="drawDepth"/> draws one through the submitter it is handed. Call outside any drawing mode.
     /// </summary>
-    public void Update(IReadOnlyList<Light> lights, IReadOnlyList<MeshRenderer> renderers, Func<MeshRenderer, Bounds> boundsOf,
-        Action<MeshRenderer, MeshSubmitter> drawDepth)
+    public void Update(IReadOnlyList<Light> lights, RendererCells renderers, Action<MeshRenderer, MeshSubmitter> drawDepth)
     {
         frame++;
         foreach (var m in unread) ReadBack(m);
         unread.Clear();
-        TrackCasters(renderers, boundsOf);
+        changed = renderers.CasterChanges;
+        if (changed.Count > 0 || sceneBounds == default) sceneBounds = renderers.CasterBounds;
         shadowed.Clear();
         for (int i = 0; i < lights.Count && shadowed.Count < MaxShadows; i++)
         {
@@ -103,7 +101,7 @@ public sealed unsafe class ShadowMaps : IDisposable, IShadowTest
             // A light that moved is drawn at once; casters that keep moving (animated figures) at most every few frames.
             if (!map.Drawn || state != map.State || (map.Stale && frame - map.DrawnAt >= CasterRedrawFrames))
             {
-                Draw(map, light, state, drawDepth);
+                Draw(map, light, state, renderers, drawDepth);
                 // A map's first read-back waits a frame: at once it would hold the first frame until the rasteriser had
                 // drawn the map. Meanwhile nothing counts as wholly in its shadow, which costs shading, not looks.
                 if (light.Kind == LightKind.Directional && map.Copy is null) unread.Add(map);
@@ -130,55 +128,6 @@ public sealed unsafe class ShadowMaps : IDisposable, IShadowTest
         Rlgl.ActiveTextureSlot(0);
     }
 
-    private void TrackCasters(IReadOnlyList<MeshRenderer> renderers, Func<MeshRenderer, Bounds> boundsOf)
-    {
-        casters.Clear();
-        changed.Clear();
-        stamp++;
-        bool any = false;
-        // By index: a foreach over the interface would box the list's enumerator every frame.
-        for (int i = 0; i < renderers.Count; i++)
-        {
-            var r = renderers[i];
-            if (!r.Enabled || !r.CastShadows) continue;
-            casters.Add(r);
-            var m = r.Transform.LocalToWorld;
-            if (tracked.TryGetValue(r, out var t))
-            {
-                if (t.Matrix == m) { tracked[r] = t with { Stamp = stamp }; continue; }
-                // Both where it was and where it is now: its old shadow must go as its new one comes.
-                changed.Add(t.Bounds);
-            }
-            var b = boundsOf(r);
-            changed.Add(b);
-            tracked[r] = new Tracked(m, b, stamp);
-            any = true;
-        }
-        if (tracked.Count > casters.Count)
-        {
-            gone.Clear();
-            foreach (var (r, t) in tracked) if (t.Stamp != stamp) gone.Add(r);
-            foreach (var r in gone)
-            {
-                changed.Add(tracked[r].Bounds);
-                tracked.Remove(r);
-            }
-            any = true;
-        }
-        if (!any) return;
-        var min = new Vector3(float.PositiveInfinity);
-        var max = new Vector3(float.NegativeInfinity);
-        foreach (var t in tracked.Values)
-        {
-            // Boxes of models not loaded yet are endless; they do not size the sun's map.
-            var b = t.Bounds;
-            if (!float.IsFinite(b.Extents.X + b.Extents.Y + b.Extents.Z)) continue;
-            min = Vector3.Min(min, b.Min);
-            max = Vector3.Max(max, b.Max);
-        }
-        sceneBounds = min.X <= max.X ? Bounds.FromMinMax(min, max) : default;
-    }
-
     /// <summary>Whether map <paramref name="index"/> of this frame (a directional light's) holds <paramref name="box"/> wholly in shadow.</summary>
     public bool InShadow(int index, in Bounds box) =>
         index >= 0 && index < shadowed.Count && maps.TryGetValue(shadowed[index], out var map) && map.Copy is { } copy && copy.InShadow(box);
@@ -203,7 +152,7 @@ public sealed unsafe class ShadowMaps : IDisposable, IShadowTest
         return false;
     }
 
-    private void Draw(Map map, Light light, LightState state, Action<MeshRenderer, MeshSubmitter> drawDepth)
+    private void Draw(Map map, Light light, LightState state, RendererCells renderers, Action<MeshRenderer, MeshSubmitter> drawDepth)
     {
         Camera3D view;
         float near, far;
@@ -245,11 +194,14 @@ public sealed unsafe class ShadowMaps : IDisposable, IShadowTest
         GlCalls.Enable(GlCalls.PolygonOffsetFill);
         submitter.Begin();
         submitter.Use(depthShader);
-        foreach (var r in casters)
+        casters.Clear();
+        renderers.Casters(casters);
+        foreach (var c in casters)
         {
-            if (light.Kind == LightKind.Spot && !Touches(light, tracked[r].Bounds)) continue;
-            drawDepth(r, submitter);
+            if (light.Kind == LightKind.Spot && !Touches(light, c.Bounds)) continue;
+            drawDepth(c.Item, submitter);
         }
+        casters.Clear();
         submitter.End();
         GlCalls.Disable(GlCalls.PolygonOffsetFill);
         Rlgl.SetCullFace(1);
@@ -297,8 +249,6 @@ public sealed unsafe class ShadowMaps : IDisposable, IShadowTest
         unread.Clear();
         if (depthShader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(depthShader);
     }
-
-    private readonly record struct Tracked(Matrix4x4 Matrix, Bounds Bounds, int Stamp);
 
     /// <summary>What a map was drawn for: a change of any of it draws the map again.</summary>
     private readonly record struct LightState(Vector3 Position, Vector3 Forward, float SpotAngle, float Range, Bounds Scene)

@@ -29,7 +29,9 @@ public sealed class WorldCanvasCache(CanvasDrawer drawer) : IDisposable
 
     /// <summary>
     /// Brings the textures of these canvases up to date; call outside any drawing mode. Canvases outside
-    /// <paramref name="view"/> keep the texture they have and are brought up to date once they come into view.
+    /// <paramref name="view"/>, or not handed over at all, keep the texture they have and are brought up to date once
+    /// they come into view; a texture goes with its canvas (destroyed, switched off, nested or drawn over the screen now)
+    /// or when its canvas shows nothing.
     /// </summary>
     public void Refresh(IReadOnlyList<Canvas> canvases, Frustum? view = null)
     {
@@ -38,14 +40,14 @@ public sealed class WorldCanvasCache(CanvasDrawer drawer) : IDisposable
         {
             var canvas = canvases[i];
             var bounds = canvas.Bounds;
-            if (bounds.Width <= 0 || bounds.Height <= 0) continue;
+            if (bounds.Width <= 0 || bounds.Height <= 0) { Release(canvas); continue; }
             if (view is { } v && !v.Intersects(WorldBoundsOf(canvas)))
             {
                 if (entries.TryGetValue(canvas, out var kept)) entries[canvas] = kept with { Pass = pass };
                 continue;
             }
             var content = CanvasContent.Measure(canvas, bounds, scratch, out long stamp);
-            if (content.Width <= 0 || content.Height <= 0) continue;
+            if (content.Width <= 0 || content.Height <= 0) { Release(canvas); continue; }
             // Enough pixels for text to read well up close, within the GPU's comfort: the density follows the whole
             // canvas, the size only what it shows.
             float scale = System.Math.Clamp(TargetPixels / MathF.Max(bounds.Width, bounds.Height), 0.05f, 8f) * MathF.Max(canvas.PixelsPerUnit, 0.01f);
@@ -83,22 +85,22 @@ public sealed class WorldCanvasCache(CanvasDrawer drawer) : IDisposable
     }
 
     /// <summary>Where a canvas stands in the world, for leaving out those the camera cannot see.</summary>
-    public static Bounds WorldBoundsOf(Canvas canvas)
-    {
-        var b = canvas.Bounds;
-        return Bounds.Transformed(new Vector3(b.Center, 0), new Vector3(b.Width * 0.5f, b.Height * 0.5f, 0), canvas.Transform.LocalToWorld);
-    }
+    public static Bounds WorldBoundsOf(Canvas canvas) => CanvasCells.WorldBoundsOf(canvas);
 
     private void Forget()
     {
-        // Entries not refreshed in this pass belong to canvases that went (or show nothing now).
+        // Entries not refreshed in this pass are kept for their canvas's return into view, unless the canvas went.
         stale.Clear();
-        foreach (var (c, e) in entries) if (e.Pass != pass) stale.Add(c);
-        foreach (var c in stale)
-        {
-            Raylib.UnloadRenderTexture(entries[c].Target);
-            entries.Remove(c);
-        }
+        foreach (var (c, e) in entries)
+            if (e.Pass != pass && (c.IsDestroyed || !c.SceneObject.ActiveInHierarchy || c.RenderMode != CanvasRenderMode.WorldSpace || !c.IsRoot))
+                stale.Add(c);
+        foreach (var c in stale) Release(c);
+        stale.Clear();
+    }
+
+    private void Release(Canvas c)
+    {
+        if (entries.Remove(c, out var e)) Raylib.UnloadRenderTexture(e.Target);
     }
 
     private static unsafe RenderTexture2D LoadColourTarget(int w, int h)

@@ -11,18 +11,22 @@ public sealed class OpenViewer
 {
     public const string CloseButtonName = "CloseButton";
 
-    private readonly List<Button> buttons = new();
+    private readonly List<SceneObject> named = new();
 
     /// <summary>The open viewer's close button, or none.</summary>
     public Button? FindClose(World world)
     {
-        world.FindAll(buttons);
-        foreach (var b in buttons)
+        // By name from the world's index: a walk over every button costs a frame's worth in an exhibition of a thousand pictures.
+        named.Clear();
+        world.FindAllNamed(CloseButtonName, named);
+        Button? found = null;
+        foreach (var o in named)
         {
-            if (b.SceneObject.Name != CloseButtonName || !b.Interactable || !b.SceneObject.ActiveInHierarchy) continue;
-            if (RootCanvas(b.SceneObject) is { RenderMode: CanvasRenderMode.ScreenOverlay }) return b;
+            if (o.GetComponent<Button>() is not { Interactable: true } b) continue;
+            if (RootCanvas(o) is { RenderMode: CanvasRenderMode.ScreenOverlay }) { found = b; break; }
         }
-        return null;
+        named.Clear();
+        return found;
     }
 
     private static Canvas? RootCanvas(SceneObject o)
