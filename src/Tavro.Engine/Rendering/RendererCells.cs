@@ -97,19 +97,35 @@ public sealed class RendererCells
         touched.Clear();
     }
 
-    /// <summary>Adds the renderers drawing this frame (enabled, active) whose boxes meet <paramref name="view"/>.</summary>
-    public void Query(in Frustum view, List<CellIndex<MeshRenderer>.Entry> into)
+    /// <summary>
+    /// Adds the renderers drawing this frame (enabled, active) whose boxes meet <paramref name="view"/>; with
+    /// <paramref name="spans"/>, also where each cell's renderers lie in the list, with the cell's box.
+    /// </summary>
+    public void Query(in Frustum view, List<CellIndex<MeshRenderer>.Entry> into, List<CellIndex<MeshRenderer>.Span>? spans = null)
     {
-        int start = into.Count;
-        index.Query(view, into);
+        int start = into.Count, firstSpan = spans?.Count ?? 0;
+        index.Query(view, into, spans);
         int kept = start;
-        for (int i = start; i < into.Count; i++)
+        if (spans is null)
         {
-            var r = into[i].Item;
-            if (r.Enabled && !r.IsDestroyed && r.SceneObject.ActiveInHierarchy) into[kept++] = into[i];
+            for (int i = start; i < into.Count; i++) if (Draws(into[i].Item)) into[kept++] = into[i];
+        }
+        else
+        {
+            int keptSpans = firstSpan;
+            for (int s = firstSpan; s < spans.Count; s++)
+            {
+                var span = spans[s];
+                int spanStart = kept;
+                for (int i = span.Start; i < span.Start + span.Count; i++) if (Draws(into[i].Item)) into[kept++] = into[i];
+                if (kept > spanStart) spans[keptSpans++] = span with { Start = spanStart, Count = kept - spanStart };
+            }
+            spans.RemoveRange(keptSpans, spans.Count - keptSpans);
         }
         into.RemoveRange(kept, into.Count - kept);
     }
+
+    private static bool Draws(MeshRenderer r) => r.Enabled && !r.IsDestroyed && r.SceneObject.ActiveInHierarchy;
 
     /// <summary>Boxes of shadow casters that appeared, went or moved in the last <see cref="Update"/>: old and new place each.</summary>
     public IReadOnlyList<Bounds> CasterChanges => casterChanges;
