@@ -36,6 +36,8 @@ public sealed unsafe class SceneDrawer : IDisposable
     private readonly LightPicker lightPicker = new();
     private readonly SurfaceLights surfaceLights = new();
     private readonly int[] chosenLights = new int[LitShader.MaxLights];
+    private readonly FacePlane[] faces = new FacePlane[6];
+    private Vector3 viewEye;
     // Filled again every frame; kept so a frame allocates nothing for them.
     private readonly List<Light> allLights = new();
     private readonly List<Light> lights = new();
@@ -168,6 +170,7 @@ public sealed unsafe class SceneDrawer : IDisposable
         shadows.Bind();
         // Nearest first: what a near surface hides is then never shaded, which is most of the cost without a GPU.
         visible.Sort(nearestFirst);
+        viewEye = eye;
         submitter.Begin();
         foreach (var v in visible) DrawRenderer(v.Renderer, v.Bounds);
         submitter.End();
@@ -245,16 +248,18 @@ public sealed unsafe class SceneDrawer : IDisposable
             return;
         }
         if (!primitives.TryGet(r.Mesh.Primitive, out var mesh, out var offset)) return;
-        DrawMesh(mesh, Textures.Get(m?.MainTexture), (m?.Color ?? Tavro.Engine.Math.Color.White).ToRaylib(), m, SpaceConversion.ModelMatrix(offset * ltw), bounds);
+        // A box's flat faces tell which lights can fall on what the eye sees of it (a normal map bends that).
+        int faceCount = r.Mesh.Primitive == PrimitiveMesh.Cube && m?.NormalMap is null ? FacePlane.VisibleCubeFaces(offset * ltw, viewEye, faces) : 0;
+        DrawMesh(mesh, Textures.Get(m?.MainTexture), (m?.Color ?? Tavro.Engine.Math.Color.White).ToRaylib(), m, SpaceConversion.ModelMatrix(offset * ltw), bounds, faces.AsSpan(0, faceCount));
     }
 
-    private void DrawMesh(Raylib_cs.Mesh mesh, Texture2D texture, Color color, EngineMaterial? m, Matrix4x4 model, in Bounds bounds)
+    private void DrawMesh(Raylib_cs.Mesh mesh, Texture2D texture, Color color, EngineMaterial? m, Matrix4x4 model, in Bounds bounds, ReadOnlySpan<FacePlane> visibleFaces = default)
     {
         var normalMap = m?.NormalMap is { } nm ? Textures.Get(nm) : default;
         var e = m?.Emission ?? default;
         var tiling = m?.Tiling ?? default;
         bool unlit = m?.Unlit ?? false;
-        int shadowMask = 0, count = unlit ? 0 : surfaceLights.Choose(bounds, chosenLights, out shadowMask);
+        int shadowMask = 0, count = unlit ? 0 : surfaceLights.Choose(bounds, chosenLights, out shadowMask, visibleFaces);
         var variant = new LitVariant(unlit, tiling.X > 0 || tiling.Y > 0, normalMap.Id != 0, shadowMask, count);
         submitter.Use(lit.IsValid ? lit.Use(variant, new Vector3(e.R, e.G, e.B), tiling, chosenLights.AsSpan(0, count)) : fallback);
         submitter.Texture(MeshSubmitter.AlbedoUnit, texture.Id);

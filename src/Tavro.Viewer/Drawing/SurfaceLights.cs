@@ -41,7 +41,12 @@ public sealed class SurfaceLights
     /// <see cref="LitShader.MaxLights"/>, shadowed ones first by map; returns how many, and in
     /// <paramref name="shadowMask"/> the maps among them (bit i: map i).
     /// </summary>
-    public int Choose(in Bounds box, Span<int> into, out int shadowMask)
+    /// <remarks>
+    /// With <paramref name="faces"/> (the flat faces of the surface the eye sees the front of, for a surface whose
+    /// shading normal is its faces' own), a light must also fall on the front of one of them: light from behind every
+    /// face adds nothing, so leaving it out changes no pixel. An empty span skips that test.
+    /// </remarks>
+    public int Choose(in Bounds box, Span<int> into, out int shadowMask, ReadOnlySpan<FacePlane> faces = default)
     {
         shadowMask = 0;
         int count = 0;
@@ -50,7 +55,7 @@ public sealed class SurfaceLights
         {
             for (int i = 0; i < lights.Count; i++)
             {
-                if (lights[i].Map != map || !Reaches(lights[i], box)) continue;
+                if (lights[i].Map != map || !Reaches(lights[i], box) || !Falls(lights[i], faces)) continue;
                 if (lights[i].Kind == LightKind.Directional && shadows is not null && shadows.InShadow(map, box)) break;
                 into[count++] = i;
                 shadowMask |= 1 << map;
@@ -59,7 +64,7 @@ public sealed class SurfaceLights
         }
         for (int i = 0; i < lights.Count && count < LitShader.MaxLights; i++)
         {
-            if (lights[i].Map >= 0 || !Reaches(lights[i], box)) continue;
+            if (lights[i].Map >= 0 || !Reaches(lights[i], box) || !Falls(lights[i], faces)) continue;
             into[count++] = i;
         }
         return count;
@@ -79,6 +84,7 @@ public sealed class SurfaceLights
         // A lamp in the next room lights nothing through the wall between.
         if (blockers is { Count: > 0 } && blockers.Blocks(l.Position, box)) return false;
         if (l.Kind != LightKind.Spot) return true;
+        if (BehindApex(l, box)) return false;
         // The box's bounding sphere against the cone: its centre's distance from the cone's side, taken in the plane
         // through the axis, must be within the radius (or the sphere holds the apex).
         var v = box.Center - l.Position;
@@ -86,6 +92,39 @@ public sealed class SurfaceLights
         float along = Vector3.Dot(v, l.Axis);
         float across = MathF.Sqrt(MathF.Max(v.LengthSquared() - along * along, 0f));
         return l.CosHalf * across - l.SinHalf * along <= radius || v.LengthSquared() <= radius * radius;
+    }
+
+    /// <summary>Whether the light falls on the front of one of <paramref name="faces"/> (always, without faces).</summary>
+    private static bool Falls(in Entry l, ReadOnlySpan<FacePlane> faces)
+    {
+        if (faces.IsEmpty) return true;
+        foreach (var f in faces)
+            if (l.Kind == LightKind.Directional ? f.FacesAgainst(l.Axis) : f.Faces(l.Position)) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// True when a plane through the spot's apex that has the whole cone on its front side has the whole box behind it:
+    /// the cone's own base plane, or one square to a world axis the cone leans away from (the ceiling a downward spot
+    /// hangs under). The bounding-sphere test passes such boxes when they are large.
+    /// </summary>
+    private static bool BehindApex(in Entry l, in Bounds box)
+    {
+        var toCenter = box.Center - l.Position;
+        // The base plane (normal the axis), for cones narrower than a half space.
+        if (l.CosHalf > 0 && Vector3.Dot(toCenter, l.Axis) + Vector3.Dot(Vector3.Abs(l.Axis), box.Extents) < 0) return true;
+        // Along a world axis m the cone lies in front of the plane when its axis is within 90 degrees less the half
+        // angle of m: cos(angle) >= sin(half).
+        for (int k = 0; k < 3; k++)
+        {
+            float a = k == 0 ? l.Axis.X : k == 1 ? l.Axis.Y : l.Axis.Z;
+            float lo = k == 0 ? box.Min.X : k == 1 ? box.Min.Y : box.Min.Z;
+            float hi = k == 0 ? box.Max.X : k == 1 ? box.Max.Y : box.Max.Z;
+            float apex = k == 0 ? l.Position.X : k == 1 ? l.Position.Y : l.Position.Z;
+            if (a >= l.SinHalf && hi < apex) return true;   // the cone points up this axis; the box lies below the apex
+            if (-a >= l.SinHalf && lo > apex) return true;  // the cone points down it; the box lies above
+        }
+        return false;
     }
 
     private readonly record struct Entry(LightKind Kind, Vector3 Position, Vector3 Axis, float Range, float CosHalf, float SinHalf, int Map);

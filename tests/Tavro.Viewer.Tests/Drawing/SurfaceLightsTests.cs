@@ -24,10 +24,10 @@ public sealed class SurfaceLightsTests
         return l;
     }
 
-    private static string Chosen(SurfaceLights lights, IReadOnlyList<Light> frame, in Bounds box, out int mask)
+    private static string Chosen(SurfaceLights lights, IReadOnlyList<Light> frame, in Bounds box, out int mask, ReadOnlySpan<FacePlane> faces = default)
     {
         Span<int> into = stackalloc int[LitShader.MaxLights];
-        int n = lights.Choose(box, into, out mask);
+        int n = lights.Choose(box, into, out mask, faces);
         var names = new List<string>();
         foreach (var i in into[..n]) names.Add(frame[i].SceneObject.Name);
         return string.Join(' ', names);
@@ -87,6 +87,61 @@ public sealed class SurfaceLightsTests
         Assert.Equal(0, inside);
         Assert.Equal("sun near", Chosen(lights, frame, Box, out int outside));
         Assert.Equal(1, outside);
+    }
+
+    [Fact]
+    public void Lights_that_fall_only_on_faces_the_eye_cannot_see_are_left_out()
+    {
+        // A room's ceiling slab (12 x 0.2 x 12, underside at 4 m) and its west wall (inner face at x = -6).
+        var ceilingToWorld = Matrix4x4.CreateScale(12, 0.2f, 12) * Matrix4x4.CreateTranslation(0, 4.1f, 0);
+        var ceiling = Bounds.Transformed(Vector3.Zero, new Vector3(0.5f), ceilingToWorld);
+        var wallToWorld = Matrix4x4.CreateScale(0.2f, 4, 12) * Matrix4x4.CreateTranslation(-6.1f, 2, 0);
+        var wall = Bounds.Transformed(Vector3.Zero, new Vector3(0.5f), wallToWorld);
+        var eye = new Vector3(0, 1.7f, -3);
+        var frame = new List<Light>
+        {
+            Add("sun", LightKind.Directional, new Vector3(0, 50, 0), euler: new Vector3(50, 30, 0)),   // travels down, east and north
+            Add("lamp", LightKind.Point, new Vector3(2, 3.3f, 0), range: 10),
+            Add("spot", LightKind.Spot, new Vector3(-2, 3.92f, 0), range: 10, euler: new Vector3(90, 0, 0)),
+            Add("tilted", LightKind.Spot, new Vector3(2, 3.92f, 0), range: 10, euler: new Vector3(80, 0, 0), spotAngle: 40),
+            Add("uplight", LightKind.Spot, new Vector3(0, 0.2f, 0), range: 10, euler: new Vector3(-90, 0, 0)),
+        };
+        var lights = new SurfaceLights();
+        lights.BeginFrame(frame, []);
+        Span<FacePlane> faces = stackalloc FacePlane[6];
+
+        int seen = FacePlane.VisibleCubeFaces(ceilingToWorld, eye, faces);
+        Assert.Equal(1, seen);
+        Assert.True(Vector3.Distance(-Vector3.UnitY, faces[0].Normal) < 1e-5f);
+        // From below only the underside shows: the sun shines on the roof, and spots hanging under it point away.
+        Assert.Equal("lamp uplight", Chosen(lights, frame, ceiling, out _, faces[..seen]));
+        // The spots' cones miss the slab even without faces; the sun, without them, is kept.
+        Assert.Equal("sun lamp uplight", Chosen(lights, frame, ceiling, out _));
+
+        seen = FacePlane.VisibleCubeFaces(wallToWorld, eye, faces);
+        Assert.Equal(1, seen);
+        // The sun travels east, away from the wall's east-facing inner face; a lamp east of it lights that face.
+        Assert.Equal("lamp spot uplight", Chosen(lights, frame, wall, out _, faces[..seen]));
+        // Seen from outside (west), the face the sun falls on shows, and lamps inside fall on the inner face only.
+        seen = FacePlane.VisibleCubeFaces(wallToWorld, new Vector3(-10, 2, 0), faces);
+        Assert.Equal("sun", Chosen(lights, frame, wall, out _, faces[..seen]));
+    }
+
+    [Theory]
+    [InlineData(0, 0.5f, 0, 0)]        // inside the cube: no face shows its front
+    [InlineData(3, 0.5f, 0, 1)]        // beside it
+    [InlineData(3, 3, 0, 2)]           // beside and above
+    [InlineData(3, 3, -3, 3)]          // off a corner
+    public void A_cube_shows_the_faces_whose_front_the_eye_is_on(float x, float y, float z, int expected)
+    {
+        // A 2 x 1 x 2 box turned 90 degrees about y, standing on the floor at the origin.
+        var toWorld = Matrix4x4.CreateScale(2, 1, 2) * Matrix4x4.CreateRotationY(MathF.PI / 2) * Matrix4x4.CreateTranslation(0, 0.5f, 0);
+        Span<FacePlane> faces = stackalloc FacePlane[6];
+
+        Assert.Equal(expected, FacePlane.VisibleCubeFaces(toWorld, new Vector3(x, y, z), faces));
+        foreach (var f in faces[..expected]) Assert.True(Vector3.Dot(f.Point - new Vector3(0, 0.5f, 0), f.Normal) > 0.49f, "normals point out of the box");
+        // A mirroring transform culls the other faces: no answer, so no light is dropped.
+        Assert.Equal(0, FacePlane.VisibleCubeFaces(Matrix4x4.CreateScale(-1, 1, 1) * toWorld, new Vector3(x, y, z), faces));
     }
 
     private sealed class ShadowedAt(Bounds shadowed) : IShadowTest
