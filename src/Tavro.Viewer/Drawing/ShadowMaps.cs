@@ -115,6 +115,8 @@ public sealed unsafe class ShadowMaps : IDisposable, IShadowTest
             Parameters[i] = map.Parameters;
         }
         DropMapsOfLightsGone();
+        renderers.ClearCasterChanges();
+        changed = Array.Empty<Bounds>();
     }
 
     /// <summary>Binds this frame's maps to their texture units; call before drawing with the lit shader.</summary>
