@@ -14,6 +14,9 @@ public sealed class CellIndex<T> where T : class
     /// <summary>An item and its world box.</summary>
     public readonly record struct Entry(T Item, Bounds Bounds);
 
+    /// <summary>The answers of one cell within a query's list, and a box around them all (endless for the cell of large items).</summary>
+    public readonly record struct Span(int Start, int Count, Bounds Box);
+
     private readonly float cellSize;
     private readonly float largeSize;
     private readonly Dictionary<T, Location> locations = new(ReferenceEqualityComparer.Instance);
@@ -85,17 +88,28 @@ public sealed class CellIndex<T> where T : class
     }
 
     /// <summary>Adds to <paramref name="into"/> every item whose box meets <paramref name="view"/>; nothing is allocated once lists have grown.</summary>
-    public void Query(in Frustum view, List<Entry> into)
+    /// <remarks>
+    /// With <paramref name="spans"/>, each cell's answers are also listed as a span with the cell's box, so a caller can
+    /// drop a whole cell at once (one behind a wall).
+    /// </remarks>
+    public void Query(in Frustum view, List<Entry> into, List<Span>? spans = null)
     {
+        int start = into.Count;
         QueryEverywhere(everywhere, view, into);
+        if (spans is not null && into.Count > start) spans.Add(new Span(start, into.Count - start, Endless));
         for (int i = 0; i < cells.Count; i++)
         {
             var c = cells[i];
             if (c.Count == 0) continue;
             if (c.BoxStale) c.RecomputeBox();
-            if (view.Intersects(c.Box)) QueryCell(c, view, into);
+            if (!view.Intersects(c.Box)) continue;
+            start = into.Count;
+            QueryCell(c, view, into);
+            if (spans is not null && into.Count > start) spans.Add(new Span(start, into.Count - start, c.Box));
         }
     }
+
+    private static readonly Bounds Endless = new(Vector3.Zero, new Vector3(float.PositiveInfinity));
 
     /// <summary>Every item filed, in no particular order.</summary>
     public void All(List<Entry> into)

@@ -59,11 +59,10 @@ public sealed class RendererCells
     /// <summary>
     /// Files renderers added since the last call, drops those removed, and files again those that moved or changed.
     /// A new <paramref name="boundsVersion"/> (the box function now answers differently, as when a model file loaded)
-    /// files every renderer again. Clears <see cref="CasterChanges"/> and fills it anew.
+    /// files every renderer again. Adds to <see cref="CasterChanges"/>.
     /// </summary>
     public void Update(int boundsVersion = 0)
     {
-        casterChanges.Clear();
         long changes = world.ComponentsByType.ChangesOf(typeof(MeshRenderer));
         if (changes != membership)
         {
@@ -95,23 +94,60 @@ public sealed class RendererCells
             filed[r] = new Filed(pose, r.Mesh, boundsVersion, caster);
         }
         touched.Clear();
+        if (casterChanges.Count > MaxCasterChanges)
+        {
+            // Nobody took them for a long while: one box around them all says as much.
+            var min = new Vector3(float.PositiveInfinity);
+            var max = new Vector3(float.NegativeInfinity);
+            foreach (var b in casterChanges)
+            {
+                min = Vector3.Min(min, b.Min);
+                max = Vector3.Max(max, b.Max);
+            }
+            casterChanges.Clear();
+            casterChanges.Add(Bounds.FromMinMax(min, max));
+        }
     }
 
-    /// <summary>Adds the renderers drawing this frame (enabled, active) whose boxes meet <paramref name="view"/>.</summary>
-    public void Query(in Frustum view, List<CellIndex<MeshRenderer>.Entry> into)
+    private const int MaxCasterChanges = 4096;
+
+    /// <summary>Forgets <see cref="CasterChanges"/>, once the shadow maps have taken them in.</summary>
+    public void ClearCasterChanges() => casterChanges.Clear();
+
+    /// <summary>
+    /// Adds the renderers drawing this frame (enabled, active) whose boxes meet <paramref name="view"/>; with
+    /// <paramref name="spans"/>, also where each cell's renderers lie in the list, with the cell's box.
+    /// </summary>
+    public void Query(in Frustum view, List<CellIndex<MeshRenderer>.Entry> into, List<CellIndex<MeshRenderer>.Span>? spans = null)
     {
-        int start = into.Count;
-        index.Query(view, into);
+        int start = into.Count, firstSpan = spans?.Count ?? 0;
+        index.Query(view, into, spans);
         int kept = start;
-        for (int i = start; i < into.Count; i++)
+        if (spans is null)
         {
-            var r = into[i].Item;
-            if (r.Enabled && !r.IsDestroyed && r.SceneObject.ActiveInHierarchy) into[kept++] = into[i];
+            for (int i = start; i < into.Count; i++) if (Draws(into[i].Item)) into[kept++] = into[i];
+        }
+        else
+        {
+            int keptSpans = firstSpan;
+            for (int s = firstSpan; s < spans.Count; s++)
+            {
+                var span = spans[s];
+                int spanStart = kept;
+                for (int i = span.Start; i < span.Start + span.Count; i++) if (Draws(into[i].Item)) into[kept++] = into[i];
+                if (kept > spanStart) spans[keptSpans++] = span with { Start = spanStart, Count = kept - spanStart };
+            }
+            spans.RemoveRange(keptSpans, spans.Count - keptSpans);
         }
         into.RemoveRange(kept, into.Count - kept);
     }
 
-    /// <summary>Boxes of shadow casters that appeared, went or moved in the last <see cref="Update"/>: old and new place each.</summary>
+    private static bool Draws(MeshRenderer r) => r.Enabled && !r.IsDestroyed && r.SceneObject.ActiveInHierarchy;
+
+    /// <summary>
+    /// Boxes of shadow casters that appeared, went or moved since <see cref="ClearCasterChanges"/>: old and new place
+    /// each. Kept across updates, so a second view culled in the same frame loses none of them.
+    /// </summary>
     public IReadOnlyList<Bounds> CasterChanges => casterChanges;
 
     /// <summary>A box around every shadow caster with a finite box (what a sun's map must cover); it may be larger than they are after casters moved.</summary>

@@ -32,6 +32,8 @@ internal static class WindowLauncher
         PictureDecoding.BeginAhead(DecodedAheadBytes);
         // Raylib's library is loaded by now: where its input callbacks sit can be looked up beside the window's opening.
         Tavro.Viewer.Window.Events.GlfwEventHook.Prepare();
+        // The glyphs need no GL context: by the time the window has one, only their atlases are left to upload.
+        Fonts.RasteriseAhead();
         var background = BackgroundSceneLoad.Start(progress =>
         {
             try { made = MakeHost(options, script, desktop, output); }

@@ -32,6 +32,9 @@ public static class PictureDecoding
     public static unsafe Image Decode(string path)
     {
         var image = File.Exists(path) ? Raylib.LoadImage(path) : default;
+        // Uploaded as RGBA: a GL driver keeps RGB as RGBA anyway, and converting here spares its slower path on the
+        // uploading thread (about 40 % of a software renderer's upload).
+        if (image.Data != null && image.Format == PixelFormat.UncompressedR8G8B8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
         if (image.Data != null) Raylib.ImageMipmaps(ref image);
         return image;
     }

@@ -42,6 +42,7 @@ public sealed unsafe class SceneDrawer : IDisposable
     private readonly List<Light> allLights = new();
     private readonly List<Light> lights = new();
     private readonly List<RendererEntry> inView = new();
+    private readonly List<Tavro.Engine.Math.CellIndex<MeshRenderer>.Span> inViewCells = new();
     // Counts model files loaded: their boxes change what the renderer index must file.
     private int modelsLoaded;
     private readonly List<Canvas> worldCanvases = new();
@@ -131,8 +132,16 @@ public sealed unsafe class SceneDrawer : IDisposable
             c.FitToScreen(screenPixels, uiScale);
             overlays.Add(c);
         }
-        // Only what the view can see: the rest keep the textures they have until they come into view.
-        if ((view ?? world.MainCamera)?.ViewFrustum() is { } frustum) cells.Query(frustum, worldCanvases);
+        // Only what the view can see, past the walls: the rest keep the textures they have until they come into view.
+        if ((view ?? world.MainCamera) is { } camera)
+        {
+            Cull(world, camera);
+            cells.Query(camera.ViewFrustum(), worldCanvases);
+            int kept = 0;
+            for (int i = 0; i < worldCanvases.Count; i++)
+                if (!Occlusion.Hides(CanvasCells.WorldBoundsOf(worldCanvases[i]))) worldCanvases[kept++] = worldCanvases[i];
+            worldCanvases.RemoveRange(kept, worldCanvases.Count - kept);
+        }
         else cells.AllInWorld(worldCanvases);
         WorldCanvases.Refresh(worldCanvases);
         overlays.Sort(bySortOrder);
@@ -143,20 +152,11 @@ public sealed unsafe class SceneDrawer : IDisposable
     {
         var view = camera.ViewFrustum();
         var eye = camera.Transform.Position;
+        // What the view sees was found by Prepare, unless this is another camera or it moved since.
+        bool sameView = culled == new CulledView(camera, camera.Transform.LocalToWorld, camera.FieldOfView, camera.Aspect, camera.NearClip, camera.FarClip);
+        if (!sameView) Cull(world, camera);
+        culled = default;
         var cells = RendererCells.Of(world, boundsOf);
-        cells.Update(modelsLoaded);
-        // The renderers the frustum holds, from the cells it reaches: the walls among them become occluders, and what
-        // they hide is dropped from the same list below.
-        Occlusion.Begin(camera);
-        visible.Clear();
-        inView.Clear();
-        cells.Query(view, inView);
-        foreach (var (r, bounds) in inView)
-        {
-            Occlusion.Consider(r, bounds);
-            visible.Add(new Visible(r, bounds, Vector3.DistanceSquared(eye, Vector3.Clamp(eye, bounds.Min, bounds.Max))));
-        }
-        inView.Clear();
         world.FindAll(allLights);
         lightPicker.Pick(allLights, camera.Transform.Position, lights, view, Occlusion, LitShader.MaxFrameLights);
         // Shadow maps first: they draw into their own targets.
@@ -168,10 +168,6 @@ public sealed unsafe class SceneDrawer : IDisposable
         surfaceLights.BeginFrame(lights, shadows.Mapped, shadows, Occlusion.Blockers);
         Raylib.BeginMode3D(SpaceConversion.Camera(camera));
         shadows.Bind();
-        int kept = 0;
-        for (int i = 0; i < visible.Count; i++)
-            if (!Occlusion.Hides(visible[i].Bounds)) visible[kept++] = visible[i];
-        visible.RemoveRange(kept, visible.Count - kept);
         // Nearest first: what a near surface hides is then never shaded, which is most of the cost without a GPU.
         visible.Sort(nearestFirst);
         viewEye = eye;
@@ -180,8 +176,52 @@ public sealed unsafe class SceneDrawer : IDisposable
         submitter.End();
         Submitted = visible.Count;
         if (sky is not null) skyDrawer.Draw(sky, camera.Transform.Position, Sun());
-        DrawWorldCanvases(view);
+        DrawWorldCanvases(view, testHidden: !sameView);
         Raylib.EndMode3D();
+    }
+
+    /// <summary>
+    /// Finds what <paramref name="camera"/> sees: the renderers the frustum holds, from the cells it reaches; the walls
+    /// among them become occluders, and what they hide is left out of <see cref="visible"/>.
+    /// </summary>
+    private void Cull(World world, EngineCamera camera)
+    {
+        var cells = RendererCells.Of(world, boundsOf);
+        cells.Update(modelsLoaded);
+        Occlusion.Begin(camera);
+        inView.Clear();
+        inViewCells.Clear();
+        cells.Query(camera.ViewFrustum(), inView, inViewCells);
+        foreach (var (r, bounds) in inView) Occlusion.Consider(r, bounds);
+        CollectSeen(camera.Transform.Position);
+        culled = new CulledView(camera, camera.Transform.LocalToWorld, camera.FieldOfView, camera.Aspect, camera.NearClip, camera.FarClip);
+    }
+
+    /// <summary>The camera and pose <see cref="visible"/> and the occlusion picture were last made for.</summary>
+    private CulledView culled;
+
+    private readonly record struct CulledView(EngineCamera? Camera, Matrix4x4 Pose, float FieldOfView, float Aspect, float Near, float Far);
+
+    /// <summary>
+    /// Fills <see cref="visible"/> with what the frustum holds and the walls do not hide: a cell wholly behind them
+    /// goes at once, which in a long row of rooms is most of them.
+    /// </summary>
+    private void CollectSeen(Vector3 eye)
+    {
+        visible.Clear();
+        foreach (var span in inViewCells)
+        {
+            var box = span.Box;
+            if (float.IsFinite(box.Extents.X + box.Extents.Y + box.Extents.Z) && Occlusion.HidesAll(box, span.Count)) continue;
+            for (int i = span.Start; i < span.Start + span.Count; i++)
+            {
+                var (r, bounds) = inView[i];
+                if (Occlusion.Hides(bounds)) continue;
+                visible.Add(new Visible(r, bounds, Vector3.DistanceSquared(eye, Vector3.Clamp(eye, bounds.Min, bounds.Max))));
+            }
+        }
+        inView.Clear();
+        inViewCells.Clear();
     }
 
     /// <summary>Overlay canvases over the whole screen, lowest sort order first.</summary>
@@ -271,7 +311,7 @@ public sealed unsafe class SceneDrawer : IDisposable
         _ => new Vector3(0.5f),
     };
 
-    private void DrawWorldCanvases(in Frustum view)
+    private void DrawWorldCanvases(in Frustum view, bool testHidden)
     {
         // UI panels show both faces, as signs are seen from either side.
         Rlgl.DisableBackfaceCulling();
@@ -280,7 +320,7 @@ public sealed unsafe class SceneDrawer : IDisposable
         foreach (var c in worldCanvases)
         {
             var bounds = WorldCanvasCache.WorldBoundsOf(c);
-            if (!view.Intersects(bounds) || Occlusion.Hides(bounds)) continue;
+            if (!view.Intersects(bounds) || (testHidden && Occlusion.Hides(bounds))) continue;
             if (!WorldCanvases.TryGet(c, out var texture, out var b)) continue;
             var quad = Matrix4x4.CreateScale(b.Width, b.Height, 1) * Matrix4x4.CreateTranslation(b.Center.X, b.Center.Y, 0);
             submitter.Texture(MeshSubmitter.AlbedoUnit, texture.Id);

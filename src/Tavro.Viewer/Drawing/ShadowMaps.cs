@@ -35,6 +35,8 @@ public sealed unsafe class ShadowMaps : IDisposable, IShadowTest
         """;
 
     private readonly Dictionary<Light, Map> maps = new();
+    // Directional maps drawn for the first time, read back at the next frame's start (see Update).
+    private readonly List<Map> unread = new();
     private readonly List<Light> shadowed = new();
     private readonly List<RendererEntry> casters = new();
     private IReadOnlyList<Bounds> changed = Array.Empty<Bounds>();
@@ -76,6 +78,8 @@ public sealed unsafe class ShadowMaps : IDisposable, IShadowTest
     public void Update(IReadOnlyList<Light> lights, RendererCells renderers, Action<MeshRenderer, MeshSubmitter> drawDepth)
     {
         frame++;
+        foreach (var m in unread) ReadBack(m);
+        unread.Clear();
         changed = renderers.CasterChanges;
         if (changed.Count > 0 || sceneBounds == default) sceneBounds = renderers.CasterBounds;
         shadowed.Clear();
@@ -98,7 +102,10 @@ public sealed unsafe class ShadowMaps : IDisposable, IShadowTest
             if (!map.Drawn || state != map.State || (map.Stale && frame - map.DrawnAt >= CasterRedrawFrames))
             {
                 Draw(map, light, state, renderers, drawDepth);
-                if (light.Kind == LightKind.Directional) ReadBack(map);
+                // A map's first read-back waits a frame: at once it would hold the first frame until the rasteriser had
+                // drawn the map. Meanwhile nothing counts as wholly in its shadow, which costs shading, not looks.
+                if (light.Kind == LightKind.Directional && map.Copy is null) unread.Add(map);
+                else if (light.Kind == LightKind.Directional) ReadBack(map);
                 map.State = state;
                 map.Drawn = true;
                 map.Stale = false;
@@ -108,6 +115,8 @@ public sealed unsafe class ShadowMaps : IDisposable, IShadowTest
             Parameters[i] = map.Parameters;
         }
         DropMapsOfLightsGone();
+        renderers.ClearCasterChanges();
+        changed = Array.Empty<Bounds>();
     }
 
     /// <summary>Binds this frame's maps to their texture units; call before drawing with the lit shader.</summary>
@@ -239,6 +248,7 @@ public sealed unsafe class ShadowMaps : IDisposable, IShadowTest
     {
         foreach (var m in maps.Values) m.Dispose();
         maps.Clear();
+        unread.Clear();
         if (depthShader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(depthShader);
     }
 

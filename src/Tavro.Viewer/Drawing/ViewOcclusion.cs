@@ -61,6 +61,14 @@ public sealed class ViewOcclusion
         return true;
     }
 
+    /// <summary>True when <paramref name="bounds"/>, around <paramref name="count"/> renderers, stands wholly behind the occluders: all of them are hidden.</summary>
+    public bool HidesAll(in Bounds bounds, int count)
+    {
+        if (!Enabled || !buffer.IsHidden(bounds)) return false;
+        Hidden += count;
+        return true;
+    }
+
     /// <summary>False when a light at <paramref name="position"/> reaching <paramref name="range"/> lights nothing the view shows.</summary>
     public bool MayLight(Vector3 position, float range)
     {

@@ -25,15 +25,21 @@ public static class WindowApp
         ArgumentNullException.ThrowIfNull(step);
         ArgumentNullException.ThrowIfNull(options);
         if (!Open(options)) return NoDisplay;
+        int code;
+        Task<bool>? saving;
         try
         {
             using var session = new WindowSession(world, step, options);
-            return session.Run();
+            code = session.Run(writeLater: true);
+            saving = session.Saving;
         }
         finally
         {
             Raylib.CloseWindow();
         }
+        // The last frame's screenshot is written beside the tear-down; the run has not succeeded until it is.
+        if (saving is not null && !saving.GetAwaiter().GetResult()) code = Failed;
+        return code;
     }
 
     /// <summary>Opens the Raylib window; false (with one message on the error stream) when there is no display.</summary>

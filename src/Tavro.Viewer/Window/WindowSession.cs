@@ -8,6 +8,7 @@ using Tavro.Engine.UI;
 using Tavro.Viewer.App;
 using Tavro.Viewer.Drawing;
 using Tavro.Viewer.Editor;
+using Image = Raylib_cs.Image;
 
 namespace Tavro.Viewer.Window;
 
@@ -30,6 +31,7 @@ internal sealed class WindowSession : IDisposable
     private readonly VrWindow? vr;
     private bool showHelp, showStats, showDetail, paused, quit, screenshotRequested;
     private bool wasDown;
+    private bool writeLater;
     private string? notice;
     private double noticeUntil;
     private bool noticeIsError;
@@ -91,9 +93,13 @@ internal sealed class WindowSession : IDisposable
         return (target, description);
     }
 
-    /// <summary>Runs frames until the window closes, the visitor quits or the frame count is reached.</summary>
-    public int Run()
+    /// <summary>
+    /// Runs frames until the window closes, the visitor quits or the frame count is reached. With
+    /// <paramref name="writeLater"/> the last frame's screenshot is left to <see cref="Saving"/>, for the caller to wait for.
+    /// </summary>
+    public int Run(bool writeLater = false)
     {
+        this.writeLater = writeLater;
         if (!Load()) return WindowApp.Failed;
         int? frames = options.Frames ?? (options.ScreenshotPath is not null ? WindowOptions.DefaultScreenshotFrames : null);
         float? fixedStep = options.FixedStep ?? (frames is not null && !options.MeasuredStep ? 1f / 60f : null);
@@ -161,7 +167,12 @@ internal sealed class WindowSession : IDisposable
         Raylib.BeginDrawing();
         DrawFrame(screen, sample, clicked, frameSeconds);
         bool saved = true;
-        if (lastFrame && options.ScreenshotPath is { } path) saved = Save(path);
+        if (lastFrame && options.ScreenshotPath is { } path)
+        {
+            if (!writeLater) saved = Save(path);
+            else if (ReadBack(path, out var full) is { } image) Saving = Task.Run(() => Write(image, full));
+            else saved = false;
+        }
         if (screenshotRequested) { screenshotRequested = false; SaveRequested(); }
         Raylib.EndDrawing();
         options.AfterFrame?.Invoke(new WindowFrame(frame, screen, drawer.WorldCanvases.Redraws, frameSeconds, drawer.Submitted, drawer.Shadows.Renders));
@@ -171,6 +182,7 @@ internal sealed class WindowSession : IDisposable
     /// <summary>Runs the load work and uploads pictures and models behind the loading screen; false (reported) when loading failed.</summary>
     public bool Load()
     {
+        loading.Restart();
         try
         {
             if (options.Load is { } load) load(new LoadingProgress(this, 0f, 0.5f, "Loading the scene"));
@@ -283,27 +295,55 @@ internal sealed class WindowSession : IDisposable
 
     private bool Save(string path) => Save(path, out _);
 
-    private bool Save(string path, out string full)
+    private bool Save(string path, out string full) => ReadBack(path, out full) is { } image && Write(image, full);
+
+    /// <summary>
+    /// The last frame's screenshot of <see cref="Run"/> with <c>writeLater</c>: read back, then encoded and written on a
+    /// worker beside the tear-down; true once written. None when no screenshot was asked for (or it failed already).
+    /// </summary>
+    internal Task<bool>? Saving { get; private set; }
+
+    /// <summary>The frame as it is on screen (the window's framebuffer, the view resolved into it); none (reported) when the path is unusable.</summary>
+    private Image? ReadBack(string path, out string full)
     {
         full = "";
         try
         {
             full = Path.GetFullPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            Rlgl.DrawRenderBatchActive();
-            var image = Raylib.LoadImageFromScreen();
-            bool ok = ScreenshotFile.Write(image, full);
-            Raylib.UnloadImage(image);
-            if (!ok) throw new IOException($"could not write '{full}'");
+        }
+        catch (Exception e) when (IsSaveFailure(e))
+        {
+            ReportSaveFailure(e);
+            return null;
+        }
+        Rlgl.DrawRenderBatchActive();
+        return Raylib.LoadImageFromScreen();
+    }
+
+    /// <summary>Writes and frees <paramref name="image"/>; any thread. False (reported) when it could not be written.</summary>
+    private bool Write(Image image, string full)
+    {
+        try
+        {
+            if (!ScreenshotFile.Write(image, full)) throw new IOException($"could not write '{full}'");
             world.Log.Info($"Screenshot saved to {full}");
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (IsSaveFailure(e))
         {
-            Console.Error.WriteLine($"tavro: screenshot failed: {e.Message}");
-            world.Log.Error($"Screenshot failed: {e.Message}");
+            ReportSaveFailure(e);
             return false;
         }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    private static bool IsSaveFailure(Exception e) => e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException;
+
+    private void ReportSaveFailure(Exception e)
+    {
+        Console.Error.WriteLine($"tavro: screenshot failed: {e.Message}");
+        world.Log.Error($"Screenshot failed: {e.Message}");
     }
 
     /// <summary>F12: one new file in the data folder's "screenshots", named by the time, and a word on screen where it went.</summary>
@@ -327,18 +367,27 @@ internal sealed class WindowSession : IDisposable
         drawer.Dispose();
     }
 
-    /// <summary>
-    /// Draws the loading screen as work reports progress, about 10 times a second from a tenth of a second into the
-    /// work: each draw holds up the loading (and waits for the display), and work done sooner needs no screen.
-    /// </summary>
+    // The loading screen shows from this far into the load, then about 10 times a second: each draw holds up the
+    // loading (and waits for the display), and a load done sooner is over before a screen would be read.
+    private const double LoadingScreenAfter = 0.3, LoadingScreenEvery = 0.1;
+    private readonly Stopwatch loading = new();
+    private double loadingDrawnAt = double.NegativeInfinity;
+
+    /// <summary>Whether the loading screen is to be drawn now (and, if so, counted as drawn).</summary>
+    private bool LoadingScreenDue()
+    {
+        double now = loading.Elapsed.TotalSeconds;
+        if (now < LoadingScreenAfter || now - loadingDrawnAt < LoadingScreenEvery) return false;
+        loadingDrawnAt = now;
+        return true;
+    }
+
+    /// <summary>Draws the loading screen of one loading step as its work reports progress, when it is due.</summary>
     private sealed class LoadingProgress(WindowSession session, float from, float to, string label) : IProgress<float>
     {
-        private readonly Stopwatch sinceDrawn = Stopwatch.StartNew();
-
         public void Report(float value)
         {
-            if (sinceDrawn.Elapsed.TotalSeconds < 1 / 10.0) return;
-            sinceDrawn.Restart();
+            if (!session.LoadingScreenDue()) return;
             var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Raylib.BeginDrawing();
             session.hud.DrawLoading(screen, from + (to - from) * System.Math.Clamp(value, 0f, 1f), label);

@@ -72,6 +72,10 @@ public sealed class RendererCellsTests
         var cells = RendererCells.Of(world, UnitCube);
         cells.Update();
         Assert.Equal([UnitCube(caster)], cells.CasterChanges);
+        // Kept until taken: a second update in the same frame (another view) loses none.
+        cells.Update();
+        Assert.Equal([UnitCube(caster)], cells.CasterChanges);
+        cells.ClearCasterChanges();
 
         var was = UnitCube(caster);
         var cases = new (string What, Action Change, int Reported)[]
@@ -92,6 +96,7 @@ public sealed class RendererCellsTests
             change();
             cells.Update();
             Assert.True(reported == cells.CasterChanges.Count, $"{what}: {cells.CasterChanges.Count} boxes reported, {reported} expected");
+            cells.ClearCasterChanges();
         }
         // The move reported both boxes, and the sun's box takes in both casters.
         caster.Transform.LocalPosition = new Vector3(0, 1, 10);
@@ -99,6 +104,7 @@ public sealed class RendererCellsTests
         Assert.Contains(was, cells.CasterChanges);
         Assert.True(cells.CasterBounds.Max.X >= UnitCube(plain).Max.X - 1e-4f && cells.CasterBounds.Min.Z <= was.Min.Z + 1e-4f);
 
+        cells.ClearCasterChanges();
         world.Destroy(plain.SceneObject);
         world.Step(1 / 60f);
         cells.Update();
@@ -117,6 +123,7 @@ public sealed class RendererCellsTests
         float size = 0.5f;
         var cells = RendererCells.Of(world, x => Bounds.Transformed(Vector3.Zero, new Vector3(size), x.Transform.LocalToWorld));
         cells.Update(boundsVersion: 1);
+        cells.ClearCasterChanges();
         size = 100f; // the model file loaded: it is far larger than it was taken to be
         cells.Update(boundsVersion: 1);
         Assert.Empty(cells.CasterChanges);

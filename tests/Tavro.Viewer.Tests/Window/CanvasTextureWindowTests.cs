@@ -11,7 +11,7 @@ namespace Tavro.Viewer.Tests.Window;
 
 /// <summary>
 /// World canvases get textures as they come into view and keep them while out of it, for when the visitor turns back;
-/// a canvas switched off or destroyed gives its texture back.
+/// a canvas behind a wall gets none, and one switched off or destroyed gives its texture back.
 /// </summary>
 [Collection("Window")]
 public sealed class CanvasTextureWindowTests(VirtualDisplay display)
@@ -26,6 +26,12 @@ public sealed class CanvasTextureWindowTests(VirtualDisplay display)
         eye.Transform.Position = new Vector3(0, 1.5f, 0);
         var ahead = Panel(world, "Ahead", new Vector3(0, 1.5f, 4));
         var behind = Panel(world, "Behind", new Vector3(0, 1.5f, -4));
+        // A wall ahead, past the first panel, hides a third one wholly: that one needs no texture.
+        var wall = world.CreateObject("Wall");
+        wall.Transform.Position = new Vector3(0, 1.5f, 6);
+        wall.Transform.LocalScale = new Vector3(8, 5, 0.2f);
+        wall.AddComponent<Tavro.Engine.Rendering.MeshRenderer>();
+        Panel(world, "Walled", new Vector3(0, 1.5f, 8));
         var options = new WindowOptions { Width = 320, Height = 240, VSync = false, Msaa = false, Pointer = new ScriptedPointer() };
         Assert.True(WindowApp.Open(options));
         try
