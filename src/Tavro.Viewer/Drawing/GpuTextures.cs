@@ -61,13 +61,19 @@ public sealed unsafe class GpuTextures : IDisposable
         foreach (var t in textures)
         {
             if (!seen.Add(t) || entries.ContainsKey(t)) { uploaded?.Invoke(); continue; }
-            if (t is EngineTexture2D { SourcePath: not null } file) files.Add(file);
+            // Decoded ahead and done: uploaded at once, without starting the decoders for it.
+            if (t is EngineTexture2D { SourcePath: not null } done && PictureDecoding.TryTakeDecoded(done, out var picture))
+            {
+                entries[t] = Upload(done, picture.Image) with { Opaque = picture.Opaque };
+                uploaded?.Invoke();
+            }
+            else if (t is EngineTexture2D { SourcePath: not null } file) files.Add(file);
             else { Get(t); uploaded?.Invoke(); }
         }
         if (files.Count == 0) return;
         // A few decoded pictures wait at a time, so a large exhibition does not hold every picture's pixels at once.
         int workers = System.Math.Clamp(Environment.ProcessorCount - 1, 1, 8);
-        using var ready = new System.Collections.Concurrent.BlockingCollection<(EngineTexture2D Texture, Image Image, bool Opaque)>(workers * 2);
+        using var ready = new System.Collections.Concurrent.BlockingCollection<(EngineTexture2D Texture, PictureDecoding.Decoded Picture)>(workers * 2);
         using var stop = new CancellationTokenSource();
         var decoding = Task.Run(() =>
         {
@@ -77,10 +83,9 @@ public sealed unsafe class GpuTextures : IDisposable
                 {
                     // The mipmap chain is made here too: the GL driver's own generation runs on the uploading thread
                     // (and on a software renderer it was most of the start-up).
-                    var image = PictureDecoding.TakeOrDecode(t);
-                    bool opaque = image.Data != null && IsOpaque(image); // the full-size level leads the mipmaps
-                    try { ready.Add((t, image, opaque), stop.Token); }
-                    catch (OperationCanceledException) { if (image.Data != null) Raylib.UnloadImage(image); throw; }
+                    var picture = PictureDecoding.TakeOrDecode(t);
+                    try { ready.Add((t, picture), stop.Token); }
+                    catch (OperationCanceledException) { if (picture.Image.Data != null) Raylib.UnloadImage(picture.Image); throw; }
                 });
             }
             catch (OperationCanceledException) { }
@@ -88,9 +93,9 @@ public sealed unsafe class GpuTextures : IDisposable
         });
         try
         {
-            foreach (var (texture, image, opaque) in ready.GetConsumingEnumerable())
+            foreach (var (texture, picture) in ready.GetConsumingEnumerable())
             {
-                entries[texture] = Upload(texture, image) with { Opaque = opaque };
+                entries[texture] = Upload(texture, picture.Image) with { Opaque = picture.Opaque };
                 uploaded?.Invoke();
             }
         }
@@ -99,7 +104,7 @@ public sealed unsafe class GpuTextures : IDisposable
             // A failed upload (or progress report) stops the decoders; what they already decoded is freed.
             stop.Cancel();
             decoding.GetAwaiter().GetResult();
-            while (ready.TryTake(out var left)) if (left.Image.Data != null) Raylib.UnloadImage(left.Image);
+            while (ready.TryTake(out var left)) if (left.Picture.Image.Data != null) Raylib.UnloadImage(left.Picture.Image);
         }
     }
 
@@ -108,27 +113,6 @@ public sealed unsafe class GpuTextures : IDisposable
     /// pictures loaded through <see cref="LoadAll"/> or made in code; any other counts as see-through.
     /// </summary>
     public bool IsOpaque(EngineTexture? texture) => texture is null || (entries.TryGetValue(texture, out var e) && e.Opaque);
-
-    private static bool IsOpaque(Image image)
-    {
-        switch (image.Format)
-        {
-            case PixelFormat.UncompressedGrayscale:
-            case PixelFormat.UncompressedR5G6B5:
-            case PixelFormat.UncompressedR8G8B8:
-                return true;
-            case PixelFormat.UncompressedR8G8B8A8:
-                return AllOpaque(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4));
-            default:
-                return false;
-        }
-    }
-
-    private static bool AllOpaque(ReadOnlySpan<byte> rgba)
-    {
-        for (int i = 3; i < rgba.Length; i += 4) if (rgba[i] != 255) return false;
-        return true;
-    }
 
     private Entry Upload(EngineTexture2D texture, Image image)
     {
@@ -177,7 +161,7 @@ public sealed unsafe class GpuTextures : IDisposable
                 gpu = Raylib.LoadTextureFromImage(copy);
                 Raylib.UnloadImage(copy);
             }
-            return Finish(gpu, texture) with { Opaque = AllOpaque(pixels) };
+            return Finish(gpu, texture) with { Opaque = PictureDecoding.AllOpaque(pixels) };
         }
         else return new Entry(White, texture.Version, Owned: false);
         return Finish(gpu, texture);
@@ -185,13 +169,16 @@ public sealed unsafe class GpuTextures : IDisposable
 
     private Entry Create(EngineRenderTexture texture)
     {
-        var image = Raylib.GenImageColor(texture.Width, texture.Height, Color.Black);
-        var gpu = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
+        // Made from the texture's own pixels: one upload, not a black picture first and its pixels over it.
+        Texture2D gpu;
+        fixed (byte* p = texture.Pixels)
+            gpu = Raylib.LoadTextureFromImage(new Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
         Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
-        var e = new Entry(gpu, -1, Owned: true);
-        Refresh(texture, ref e);
+        Uploads++;
+        var e = new Entry(gpu, texture.Version, Owned: true);
+        // A video's feed brings its own picture.
+        if (texture.Feed is not null && Videos.TryUpload(texture, gpu)) Uploads++;
         return e;
     }
 

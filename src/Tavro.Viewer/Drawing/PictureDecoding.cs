@@ -21,22 +21,58 @@ namespace Tavro.Viewer.Drawing;
 /// </remarks>
 public static class PictureDecoding
 {
-    private static readonly ConcurrentDictionary<string, Lazy<Task<Image>>> ahead = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, Lazy<Task<Decoded>>> ahead = new(StringComparer.Ordinal);
     private static readonly SemaphoreSlim decoders = new(System.Math.Clamp(Environment.ProcessorCount - 2, 1, 8));
     private static long bytesLeft;
 
     /// <summary>How many pictures are decoded ahead (or decoding) and not yet taken.</summary>
     internal static int Waiting => ahead.Count;
 
+    /// <summary>A decoded picture and whether it has no see-through pixel (so a surface wearing it hides what is behind).</summary>
+    public readonly record struct Decoded(Image Image, bool Opaque);
+
     /// <summary>The picture at <paramref name="path"/> with its mipmaps; no image (null data) when it cannot be read.</summary>
-    public static unsafe Image Decode(string path)
+    public static unsafe Decoded Decode(string path)
     {
         var image = File.Exists(path) ? Raylib.LoadImage(path) : default;
+        if (image.Data == null) return new Decoded(image, false);
+        bool opaque = IsOpaque(image);
         // Uploaded as RGBA: a GL driver keeps RGB as RGBA anyway, and converting here spares its slower path on the
         // uploading thread (about 40 % of a software renderer's upload).
-        if (image.Data != null && image.Format == PixelFormat.UncompressedR8G8B8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-        if (image.Data != null) Raylib.ImageMipmaps(ref image);
-        return image;
+        if (image.Format == PixelFormat.UncompressedR8G8B8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.ImageMipmaps(ref image);
+        return new Decoded(image, opaque);
+    }
+
+    private static unsafe bool IsOpaque(Image image)
+    {
+        switch (image.Format)
+        {
+            case PixelFormat.UncompressedGrayscale:
+            case PixelFormat.UncompressedR5G6B5:
+            case PixelFormat.UncompressedR8G8B8:
+                return true;
+            case PixelFormat.UncompressedR8G8B8A8:
+                return AllOpaque(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4));
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>Whether every alpha byte of RGBA pixels is 255.</summary>
+    public static bool AllOpaque(ReadOnlySpan<byte> rgba)
+    {
+        if (!BitConverter.IsLittleEndian)
+        {
+            for (int i = 3; i < rgba.Length; i += 4) if (rgba[i] != 255) return false;
+            return true;
+        }
+        // Two pixels at a time: their alpha bytes are the top byte of each half of a little-endian word.
+        var words = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, ulong>(rgba);
+        const ulong alphas = 0xFF000000_FF000000;
+        foreach (var w in words) if ((w & alphas) != alphas) return false;
+        for (int i = words.Length * 8 + 3; i < rgba.Length; i += 4) if (rgba[i] != 255) return false;
+        return true;
     }
 
     /// <summary>Opens decoding ahead for up to <paramref name="bytes"/> of decoded pixels in all.</summary>
@@ -77,13 +113,13 @@ public static class PictureDecoding
             Interlocked.Add(ref bytesLeft, bytes);
             return;
         }
-        var decoding = new Lazy<Task<Image>>(() => DecodeWhenFree(path));
+        var decoding = new Lazy<Task<Decoded>>(() => DecodeWhenFree(path));
         if (ahead.TryAdd(path, decoding)) _ = decoding.Value;
         else Interlocked.Add(ref bytesLeft, bytes);
     }
 
     // Off the asking thread (the scene load's), a few at a time, waiting without holding a pool thread.
-    private static Task<Image> DecodeWhenFree(string path) => Task.Run(async () =>
+    private static Task<Decoded> DecodeWhenFree(string path) => Task.Run(async () =>
     {
         await decoders.WaitAsync().ConfigureAwait(false);
         try { return Decode(path); }
@@ -91,11 +127,21 @@ public static class PictureDecoding
     });
 
     /// <summary>The decoded picture of <paramref name="texture"/>: the one decoded ahead (waited for if still under way), else decoded now.</summary>
-    public static Image TakeOrDecode(Texture2D texture)
+    public static Decoded TakeOrDecode(Texture2D texture)
     {
         var path = texture.SourcePath ?? throw new ArgumentException("The texture has no file.", nameof(texture));
         if (!ahead.TryRemove(path, out var decoding)) return Decode(path);
         return decoding.Value.GetAwaiter().GetResult();
+    }
+
+    /// <summary>The picture of <paramref name="texture"/> if it was decoded ahead and is done; false (nothing taken) otherwise.</summary>
+    public static bool TryTakeDecoded(Texture2D texture, out Decoded decoded)
+    {
+        decoded = default;
+        if (texture.SourcePath is not { } path || !ahead.TryGetValue(path, out var decoding) || !decoding.Value.IsCompleted) return false;
+        if (!ahead.TryRemove(path, out decoding)) return false;
+        decoded = decoding.Value.GetAwaiter().GetResult();
+        return true;
     }
 
     /// <summary>Closes decoding ahead and frees what was decoded but never taken.</summary>
@@ -105,7 +151,7 @@ public static class PictureDecoding
         foreach (var path in ahead.Keys)
         {
             if (!ahead.TryRemove(path, out var decoding)) continue;
-            var image = decoding.Value.GetAwaiter().GetResult();
+            var image = decoding.Value.GetAwaiter().GetResult().Image;
             if (image.Data != null) Raylib.UnloadImage(image);
         }
     }

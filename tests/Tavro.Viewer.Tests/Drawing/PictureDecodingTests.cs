@@ -32,12 +32,16 @@ public sealed class PictureDecodingTests : IDisposable
         PictureDecoding.Ahead(EngineTexture2D.FromFile(pictures[0].SourcePath!)); // the same file again: no second decode
         Assert.Equal(2, PictureDecoding.Waiting);
 
+        Assert.False(PictureDecoding.TryTakeDecoded(pictures[2], out _), "one not decoded ahead is not there to take");
+        Assert.True(SpinWait.SpinUntil(() => PictureDecoding.TryTakeDecoded(pictures[1], out var done) && Keep(done), TimeSpan.FromSeconds(30)), "taken once decoded");
+        Assert.Equal(1, PictureDecoding.Waiting);
         foreach (var t in pictures)
         {
-            var taken = PictureDecoding.TakeOrDecode(t);
-            var fresh = PictureDecoding.Decode(t.SourcePath!);
+            var (taken, opaque) = t == pictures[1] ? kept : PictureDecoding.TakeOrDecode(t);
+            var (fresh, freshOpaque) = PictureDecoding.Decode(t.SourcePath!);
             try
             {
+                Assert.True(opaque && freshOpaque, "the demo's pictures have no see-through pixel");
                 Assert.Equal((t.Width, t.Height), (taken.Width, taken.Height));
                 Assert.Equal((fresh.Mipmaps, fresh.Format), (taken.Mipmaps, taken.Format));
                 Assert.True(taken.Mipmaps > 1, "the mipmap chain comes made");
@@ -58,6 +62,37 @@ public sealed class PictureDecodingTests : IDisposable
         PictureDecoding.EndAhead();
         PictureDecoding.Ahead(pictures[3]);
         Assert.Equal(0, PictureDecoding.Waiting);
+    }
+
+    private PictureDecoding.Decoded kept;
+
+    private bool Keep(PictureDecoding.Decoded decoded)
+    {
+        kept = decoded;
+        return true;
+    }
+
+    [Fact]
+    public unsafe void A_picture_with_a_see_through_pixel_is_not_opaque_after_its_conversion_to_RGBA()
+    {
+        // An odd number of pixels: the last one is checked on its own, the others two at a time.
+        foreach (var (format, hole, name) in new[] { (PixelFormat.UncompressedR8G8B8A8, (36, 4), "last"), (PixelFormat.UncompressedR8G8B8A8, (1, 0), "second"), (PixelFormat.UncompressedR8G8B8A8, (-1, -1), "full"), (PixelFormat.UncompressedR8G8B8, (-1, -1), "rgb") })
+        {
+            var image = Raylib.GenImageColor(37, 5, Color.White);
+            bool seeThrough = hole.Item1 >= 0;
+            if (seeThrough) Raylib.ImageDrawPixel(ref image, hole.Item1, hole.Item2, new Color(255, 255, 255, 254));
+            Raylib.ImageFormat(ref image, format);
+            var path = Path.Combine(data, name + ".png");
+            Assert.True(Raylib.ExportImage(image, path));
+            Raylib.UnloadImage(image);
+            var (decoded, opaque) = PictureDecoding.Decode(path);
+            try
+            {
+                Assert.True(opaque != seeThrough, name);
+                Assert.Equal(PixelFormat.UncompressedR8G8B8A8, decoded.Format);
+            }
+            finally { Raylib.UnloadImage(decoded); }
+        }
     }
 
     [Theory]
