@@ -286,7 +286,7 @@ public sealed unsafe class SceneDrawer : IDisposable
         var tiling = m?.Tiling ?? default;
         bool unlit = m?.Unlit ?? false;
         int shadowMask = 0, count = unlit ? 0 : surfaceLights.Choose(bounds, chosenLights, out shadowMask, visibleFaces);
-        var variant = new LitVariant(unlit, tiling.X > 0 || tiling.Y > 0, normalMap.Id != 0, shadowMask, count);
+        var variant = new LitVariant(unlit, tiling.X > 0 || tiling.Y > 0, normalMap.Id != 0, shadowMask, count, surfaceLights.KindsOf(chosenLights.AsSpan(0, count)));
         submitter.Use(lit.IsValid ? lit.Use(variant, new Vector3(e.R, e.G, e.B), tiling, chosenLights.AsSpan(0, count)) : fallback);
         submitter.Texture(MeshSubmitter.AlbedoUnit, texture.Id);
         if (variant.NormalMap && !unlit) submitter.Texture(MeshSubmitter.NormalUnit, normalMap.Id);
