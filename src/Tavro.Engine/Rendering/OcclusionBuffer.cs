@@ -34,6 +34,9 @@ public sealed class OcclusionBuffer
     private readonly float[] tileFarthest;
     private readonly int tilesX, tilesY;
     private bool tilesDirty;
+    // The pixels drawn since the tiles were last brought up to date: only the tiles over them are counted again, so
+    // asking between boxes (nearest first) stays cheap.
+    private int dirtyX0, dirtyY0, dirtyX1, dirtyY1;
     private Vector3 eye, right, up, forward;
     private float tanH, tanV, nearClip;
 
@@ -325,7 +328,12 @@ public sealed class OcclusionBuffer
                 }
             }
         }
-        if (drew) tilesDirty = true;
+        if (drew)
+        {
+            if (!tilesDirty) (dirtyX0, dirtyY0, dirtyX1, dirtyY1) = (x0, y0, x1, y1);
+            else (dirtyX0, dirtyY0, dirtyX1, dirtyY1) = (System.Math.Min(dirtyX0, x0), System.Math.Min(dirtyY0, y0), System.Math.Max(dirtyX1, x1), System.Math.Max(dirtyY1, y1));
+            tilesDirty = true;
+        }
         return drew;
     }
 
@@ -393,9 +401,9 @@ public sealed class OcclusionBuffer
 
     private void UpdateTiles()
     {
-        for (int ty = 0; ty < tilesY; ty++)
+        for (int ty = dirtyY0 / Tile; ty <= dirtyY1 / Tile; ty++)
         {
-            for (int tx = 0; tx < tilesX; tx++)
+            for (int tx = dirtyX0 / Tile; tx <= dirtyX1 / Tile; tx++)
             {
                 float farthest = 0;
                 int ye = System.Math.Min(ty * Tile + Tile, Height), xe = System.Math.Min(tx * Tile + Tile, Width);

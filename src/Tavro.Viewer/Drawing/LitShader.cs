@@ -93,29 +93,34 @@ public sealed unsafe class LitShader : IDisposable
             SHADOW_TAPS
         }
 
-        // What light i gives a point facing n, shadows aside.
-        vec3 lightFrom(int i, vec3 n)
+        // What light i gives a point facing n, shadows aside, one function per kind of light: the driver would run
+        // every kind's code for every light if the kind were chosen per pixel.
+        vec3 sunLight(int i, vec3 n) { return lightColorCone[i].rgb * max(dot(n, -lightDirRange[i].xyz), 0.0); }
+
+        // Inverse square with a 2 m soft core, faded to nothing at the range; toLight is the way to the light.
+        float falloff(int i, out vec3 toLight)
+        {
+            vec3 d = lightPosKind[i].xyz - fragPosition;
+            float dist = length(d);
+            toLight = d / max(dist, 1e-4);
+            float x = dist / lightDirRange[i].w;
+            float window = clamp(1.0 - x * x * x * x, 0.0, 1.0);
+            return window * window / (1.0 + dist * dist * 0.25);
+        }
+
+        vec3 pointLight(int i, vec3 n)
         {
             vec3 toLight;
-            float reach = 1.0;
-            int kind = int(lightPosKind[i].w + 0.5);
-            if (kind == 1) toLight = -lightDirRange[i].xyz;
-            else
-            {
-                vec3 d = lightPosKind[i].xyz - fragPosition;
-                float dist = length(d);
-                toLight = d / max(dist, 1e-4);
-                // Inverse square with a 2 m soft core, faded to nothing at the range.
-                float x = dist / lightDirRange[i].w;
-                float window = clamp(1.0 - x * x * x * x, 0.0, 1.0);
-                reach = window * window / (1.0 + dist * dist * 0.25);
-                if (kind == 2)
-                {
-                    float c = dot(-toLight, lightDirRange[i].xyz);
-                    float outer = lightColorCone[i].a;
-                    reach *= smoothstep(outer, mix(outer, 1.0, 0.3), c);
-                }
-            }
+            float reach = falloff(i, toLight);
+            return lightColorCone[i].rgb * (max(dot(n, toLight), 0.0) * reach);
+        }
+
+        vec3 spotLight(int i, vec3 n)
+        {
+            vec3 toLight;
+            float reach = falloff(i, toLight);
+            float outer = lightColorCone[i].a;
+            reach *= smoothstep(outer, mix(outer, 1.0, 0.3), dot(-toLight, lightDirRange[i].xyz));
             return lightColorCone[i].rgb * (max(dot(n, toLight), 0.0) * reach);
         }
 
@@ -150,7 +155,7 @@ public sealed unsafe class LitShader : IDisposable
 
         """;
 
-    private readonly Program?[] programs = new Program?[LitVariant.Count];
+    private readonly Dictionary<LitVariant, Program> programs = new();
 
     // The frame's lights as the shader takes them, and a stamp that changes whenever they or the ambient light do.
     private readonly Vector4[] framePositions = new Vector4[MaxFrameLights];
@@ -174,7 +179,7 @@ public sealed unsafe class LitShader : IDisposable
     public bool IsValid => Raylib.IsShaderValid(Shader);
 
     /// <summary>Programs compiled so far, for tests.</summary>
-    public int Compiled => programs.Count(p => p is not null);
+    public int Compiled => programs.Count;
 
     /// <summary>
     /// Sets the view's lights (already chosen, at most <see cref="MaxFrameLights"/>), the ambient light, and this frame's
@@ -264,8 +269,13 @@ public sealed unsafe class LitShader : IDisposable
 
     private Program ProgramFor(LitVariant variant)
     {
-        int key = variant.Key;
-        return programs[key] ??= new Program(variant, Raylib.LoadShaderFromMemory(VertexSource(variant), FragmentSource(variant)));
+        // What the variant does not use does not tell programs apart.
+        if (variant.Unlit) variant = new LitVariant(true, variant.Tiling, false, 0, 0);
+        else variant = variant with { Kinds = variant.Kinds & ((1 << (2 * variant.Lights)) - 1) };
+        if (programs.TryGetValue(variant, out var p)) return p;
+        p = new Program(variant, Raylib.LoadShaderFromMemory(VertexSource(variant), FragmentSource(variant)));
+        programs[variant] = p;
+        return p;
     }
 
     /// <summary>The vertex shader of one variant: positions in the shadow maps that reach it are worked out here.</summary>
@@ -311,15 +321,22 @@ public sealed unsafe class LitShader : IDisposable
         for (int m = 0; m < ShadowMaps.MaxShadows; m++)
         {
             if ((v.ShadowMask & (1 << m)) == 0) continue;
-            s.Append("    light += lightFrom(").Append(shadowed).Append(", n) * shadowIn(shadowMap")
+            s.Append("    light += ").Append(LightCall(v, shadowed)).Append(" * shadowIn(shadowMap")
                 .Append(m).Append(", shadowCoord").Append(m).Append(", shadowParams[").Append(m).Append("].x);\n");
             shadowed++;
         }
         // Unrolled: constant indices let the driver read the uniforms directly instead of gathering them per pixel.
-        for (int i = shadowed; i < v.Lights; i++) s.Append("    light += lightFrom(").Append(i).Append(", n);\n");
+        for (int i = shadowed; i < v.Lights; i++) s.Append("    light += ").Append(LightCall(v, i)).Append(";\n");
         s.Append(FinishCode);
         return s.Append("}\n").ToString();
     }
+
+    private static string LightCall(LitVariant v, int slot) => v.KindOf(slot) switch
+    {
+        LightKind.Directional => $"sunLight({slot}, n)",
+        LightKind.Spot => $"spotLight({slot}, n)",
+        _ => $"pointLight({slot}, n)",
+    };
 
     private static string ShadowTapCode() => ShadowTaps switch
     {
@@ -331,8 +348,8 @@ public sealed unsafe class LitShader : IDisposable
 
     public void Dispose()
     {
-        foreach (var p in programs) if (p is not null) Raylib.UnloadShader(p.Shader);
-        Array.Clear(programs);
+        foreach (var p in programs.Values) Raylib.UnloadShader(p.Shader);
+        programs.Clear();
     }
 
     /// <summary>One compiled variant, its uniform locations, and what it holds now (values equal to those are not sent again).</summary>
@@ -385,12 +402,14 @@ public sealed unsafe class LitShader : IDisposable
 
 /// <summary>
 /// What a surface's program is built for: whether it is lit, tiled in world space, has a normal map, which of the
-/// frame's shadow maps reach it (bit i: map i) and how many lights it is lit by (those with maps among them).
+/// frame's shadow maps reach it (bit i: map i), how many lights it is lit by (those with maps among them), and the kind
+/// of each of those lights (<see cref="Kinds"/>: two bits a light, see <see cref="KindBits"/>).
 /// </summary>
-public readonly record struct LitVariant(bool Unlit, bool Tiling, bool NormalMap, int ShadowMask, int Lights)
+public readonly record struct LitVariant(bool Unlit, bool Tiling, bool NormalMap, int ShadowMask, int Lights, int Kinds = 0)
 {
-    /// <summary>Distinct variants: unlit ones ignore normal maps, shadows and lights.</summary>
-    public const int Count = 2 + (4 << ShadowMaps.MaxShadows) * (LitShader.MaxLights + 1);
+    /// <summary>The two bits of <see cref="Kinds"/> for a light of <paramref name="kind"/> in <paramref name="slot"/>.</summary>
+    public static int KindBits(LightKind kind, int slot) => (kind switch { LightKind.Directional => 1, LightKind.Spot => 2, _ => 0 }) << (2 * slot);
 
-    public int Key => Unlit ? (Tiling ? 1 : 0) : 2 + (Tiling ? 1 : 0) + (NormalMap ? 2 : 0) + (ShadowMask << 2) + (Lights << (2 + ShadowMaps.MaxShadows));
+    /// <summary>The kind of the light in <paramref name="slot"/>.</summary>
+    public LightKind KindOf(int slot) => ((Kinds >> (2 * slot)) & 3) switch { 1 => LightKind.Directional, 2 => LightKind.Spot, _ => LightKind.Point };
 }

@@ -192,10 +192,37 @@ public sealed unsafe class SceneDrawer : IDisposable
         inView.Clear();
         inViewCells.Clear();
         cells.Query(camera.ViewFrustum(), inView, inViewCells);
-        foreach (var (r, bounds) in inView) Occlusion.Consider(r, bounds);
-        CollectSeen(camera.Transform.Position);
+        // Nearest cells first, each asked against the walls drawn so far: a cell already hidden gives no walls and
+        // needs no further look, which in a long row of rooms is most of them.
+        var eye = camera.Transform.Position;
+        cellOrder.Clear();
+        for (int s = 0; s < inViewCells.Count; s++)
+        {
+            var box = inViewCells[s].Box;
+            cellOrder.Add(new CellDistance(s, Vector3.DistanceSquared(eye, Vector3.Clamp(eye, box.Min, box.Max))));
+        }
+        cellOrder.Sort(nearestCell);
+        foreach (var (s, _) in cellOrder)
+        {
+            var span = inViewCells[s];
+            if (IsFinite(span.Box) && Occlusion.HidesAll(span.Box, span.Count))
+            {
+                inViewCells[s] = span with { Count = 0 };
+                continue;
+            }
+            for (int i = span.Start; i < span.Start + span.Count; i++) Occlusion.Consider(inView[i].Item, inView[i].Bounds);
+        }
+        cellOrder.Clear();
+        CollectSeen(eye);
         culled = new CulledView(camera, camera.Transform.LocalToWorld, camera.FieldOfView, camera.Aspect, camera.NearClip, camera.FarClip);
     }
+
+    private static bool IsFinite(in Bounds b) => float.IsFinite(b.Center.X + b.Center.Y + b.Center.Z + b.Extents.X + b.Extents.Y + b.Extents.Z);
+
+    private readonly record struct CellDistance(int Span, float Distance);
+
+    private readonly List<CellDistance> cellOrder = new();
+    private readonly Comparison<CellDistance> nearestCell = static (a, b) => a.Distance.CompareTo(b.Distance);
 
     /// <summary>The camera and pose <see cref="visible"/> and the occlusion picture were last made for.</summary>
     private CulledView culled;
@@ -211,8 +238,7 @@ public sealed unsafe class SceneDrawer : IDisposable
         visible.Clear();
         foreach (var span in inViewCells)
         {
-            var box = span.Box;
-            if (float.IsFinite(box.Extents.X + box.Extents.Y + box.Extents.Z) && Occlusion.HidesAll(box, span.Count)) continue;
+            if (span.Count == 0 || (IsFinite(span.Box) && Occlusion.HidesAll(span.Box, span.Count))) continue;
             for (int i = span.Start; i < span.Start + span.Count; i++)
             {
                 var (r, bounds) = inView[i];
@@ -260,7 +286,7 @@ public sealed unsafe class SceneDrawer : IDisposable
         var tiling = m?.Tiling ?? default;
         bool unlit = m?.Unlit ?? false;
         int shadowMask = 0, count = unlit ? 0 : surfaceLights.Choose(bounds, chosenLights, out shadowMask, visibleFaces);
-        var variant = new LitVariant(unlit, tiling.X > 0 || tiling.Y > 0, normalMap.Id != 0, shadowMask, count);
+        var variant = new LitVariant(unlit, tiling.X > 0 || tiling.Y > 0, normalMap.Id != 0, shadowMask, count, surfaceLights.KindsOf(chosenLights.AsSpan(0, count)));
         submitter.Use(lit.IsValid ? lit.Use(variant, new Vector3(e.R, e.G, e.B), tiling, chosenLights.AsSpan(0, count)) : fallback);
         submitter.Texture(MeshSubmitter.AlbedoUnit, texture.Id);
         if (variant.NormalMap && !unlit) submitter.Texture(MeshSubmitter.NormalUnit, normalMap.Id);

@@ -70,6 +70,14 @@ public sealed class SurfaceLights
         return count;
     }
 
+    /// <summary>The kinds of the lights <paramref name="chosen"/> by <see cref="Choose"/>, as <see cref="LitVariant.Kinds"/> takes them.</summary>
+    public int KindsOf(ReadOnlySpan<int> chosen)
+    {
+        int kinds = 0;
+        for (int slot = 0; slot < chosen.Length; slot++) kinds |= LitVariant.KindBits(lights[chosen[slot]].Kind, slot);
+        return kinds;
+    }
+
     private static int MapOf(Light light, IReadOnlyList<Light> mapped)
     {
         for (int i = 0; i < mapped.Count; i++) if (ReferenceEquals(mapped[i], light)) return i;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Tavro.Engine.Rendering;
 using Tavro.Viewer.Drawing;
 using Tavro.Viewer.Window;
 
@@ -23,7 +24,13 @@ public sealed class LitShaderWindowTests(VirtualDisplay display)
                 foreach (bool normal in new[] { false, true })
                     for (int mask = 0; mask < 1 << ShadowMaps.MaxShadows; mask++)
                         foreach (int n in new[] { System.Numerics.BitOperations.PopCount((uint)mask), LitShader.MaxLights })
-                            variants.Add(new LitVariant(false, tiling, normal, mask, n));
+                            foreach (var kind in new[] { LightKind.Point, LightKind.Spot, LightKind.Directional })
+                            {
+                                // Every slot of one kind, so each kind's code is compiled in every position.
+                                int kinds = 0;
+                                for (int slot = 0; slot < n; slot++) kinds |= LitVariant.KindBits(kind, slot);
+                                if (n > 0 || kind == LightKind.Point) variants.Add(new LitVariant(false, tiling, normal, mask, n, kinds));
+                            }
             var ids = new HashSet<uint>();
             foreach (var v in variants)
             {
