@@ -177,7 +177,7 @@ internal sealed class WindowSession : IDisposable
         }
         if (screenshotRequested) { screenshotRequested = false; SaveRequested(); }
         Raylib.EndDrawing();
-        drawer.Textures.UploadHeld(HeldUploadsPerFrame);
+        if (!lastFrame) drawer.Textures.UploadHeld(HeldUploadsPerFrame);
         options.AfterFrame?.Invoke(new WindowFrame(frame, screen, drawer.WorldCanvases.Redraws, frameSeconds, drawer.Submitted, drawer.Shadows.Renders));
         return saved;
     }

@@ -46,12 +46,15 @@ public sealed class HeldPicturesWindowTests(VirtualDisplay display) : IDisposabl
             long frame = 0;
             if (turnFirst) eye.Transform.EulerAngles = new Vector3(0, 180, 0);
             session.Frame(++frame, 1 / 60.0, 1 / 60f, lastFrame: true);
-            Assert.Equal((0, 2), (textures.Held, textures.Uploads)); // each picture went up once
             Assert.Equal(turnFirst ? (0, 0, 255) : (255, 0, 0), Centre(shot));
-            if (turnFirst) return;
-            eye.Transform.EulerAngles = new Vector3(0, 180, 0);
+            // The drawn one went up with the frame; a last frame does nothing more, a frame that goes on uploads the other.
+            Assert.Equal((1, 1), (textures.Held, textures.Uploads));
+            session.Frame(++frame, 1 / 60.0, 1 / 60f, lastFrame: false);
+            Assert.Equal((0, 2), (textures.Held, textures.Uploads));
+            eye.Transform.EulerAngles = new Vector3(0, turnFirst ? 0 : 180, 0);
             session.Frame(++frame, 1 / 60.0, 1 / 60f, lastFrame: true);
-            Assert.Equal((0, 0, 255), Centre(shot));
+            Assert.Equal(turnFirst ? (255, 0, 0) : (0, 0, 255), Centre(shot));
+            Assert.Equal(2, textures.Uploads); // each picture went up once
         }
         finally { Raylib.CloseWindow(); }
     }
