@@ -14,7 +14,7 @@ public sealed class RendererCells
 {
     private readonly World world;
     private readonly Func<MeshRenderer, Bounds> boundsOf;
-    private readonly CellIndex<MeshRenderer> index = new();
+    private readonly CellIndex<MeshRenderer> index = new(cellSize: 4f);
     // Per renderer: the pose it was filed at and whether it counted as a shadow caster then.
     private readonly Dictionary<MeshRenderer, Filed> filed = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<MeshRenderer> touched = new(ReferenceEqualityComparer.Instance);
