@@ -196,6 +196,16 @@ public sealed class RendererCells
         casterBounds = casterBounds == default ? b : Bounds.FromMinMax(Vector3.Min(casterBounds.Min, b.Min), Vector3.Max(casterBounds.Max, b.Max));
     }
 
+    /// <summary>Adds the shadow casters drawing now whose boxes meet <paramref name="within"/> (a light's view), with their boxes.</summary>
+    public void Casters(in Frustum within, List<CellIndex<MeshRenderer>.Entry> into)
+    {
+        int start = into.Count;
+        index.Query(within, into);
+        int kept = start;
+        for (int i = start; i < into.Count; i++) if (filed[into[i].Item].Caster) into[kept++] = into[i];
+        into.RemoveRange(kept, into.Count - kept);
+    }
+
     private static bool IsCaster(MeshRenderer r) => r.CastShadows && r.Enabled && !r.IsDestroyed && r.SceneObject.ActiveInHierarchy;
 
     private void Resync()
