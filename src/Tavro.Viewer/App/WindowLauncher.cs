@@ -29,17 +29,19 @@ internal static class WindowLauncher
 
         AppHost? made = null;
         using var hostMade = new ManualResetEventSlim();
-        PictureDecoding.BeginAhead(DecodedAheadBytes);
-        // Raylib's library is loaded by now: where its input callbacks sit can be looked up beside the window's opening.
-        Tavro.Viewer.Window.Events.GlfwEventHook.Prepare();
-        // The glyphs need no GL context: by the time the window has one, only their atlases are left to upload.
-        Fonts.RasteriseAhead();
+        // The scene's thread starts first: making the host and loading the scene is the longer of the two paths.
         var background = BackgroundSceneLoad.Start(progress =>
         {
+            // Opened before the scene names its first picture.
+            PictureDecoding.BeginAhead(DecodedAheadBytes);
             try { made = MakeHost(options, script, desktop, output); }
             finally { hostMade.Set(); }
             made.LoadScene(scene, progress);
         });
+        // Where the window library's input callbacks sit is looked up beside the window's opening.
+        Tavro.Viewer.Window.Events.GlfwEventHook.Prepare();
+        // The glyphs need no GL context: by the time the window has one, only their atlases are left to upload.
+        Fonts.RasteriseAhead();
         // The window asks for the host only once it runs, and it is made by then.
         var window = Options(options, () => made!, script, desktop, watcher, background.Wait);
         bool opened = WindowApp.Open(window);

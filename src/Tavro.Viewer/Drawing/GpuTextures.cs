@@ -11,6 +11,9 @@ public sealed unsafe class GpuTextures : IDisposable
 {
     private readonly Dictionary<EngineTexture, Entry> entries = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<string> reported = new(StringComparer.Ordinal);
+    // Decoded pictures the first view does not show: uploaded when first drawn, or a few a frame (UploadHeld).
+    private readonly Dictionary<EngineTexture, (EngineTexture2D File, PictureDecoding.Decoded Picture)> held = new(ReferenceEqualityComparer.Instance);
+    private long heldBytes;
     private readonly Log log;
 
     public GpuTextures(Log log)
@@ -30,6 +33,12 @@ public sealed unsafe class GpuTextures : IDisposable
     /// <summary>How many uploads have happened (first loads and re-uploads).</summary>
     public int Uploads { get; private set; }
 
+    /// <summary>Decoded pictures that wait in memory for their upload.</summary>
+    public int Held => held.Count;
+
+    /// <summary>At most this much decoded picture memory waits for its upload; the rest is uploaded at once.</summary>
+    public long HeldBudgetBytes { get; init; } = 64L * 1024 * 1024;
+
     /// <summary>The GPU texture for <paramref name="texture"/>, loading or refreshing it as needed; white when it cannot be loaded.</summary>
     public Texture2D Get(EngineTexture? texture)
     {
@@ -40,6 +49,7 @@ public sealed unsafe class GpuTextures : IDisposable
             entries[texture] = e;
             return e.Gpu;
         }
+        if (held.Count > 0 && UploadHeld(texture)) return entries[texture].Gpu;
         e = texture switch
         {
             EngineTexture2D t2 => Load(t2),
@@ -54,7 +64,11 @@ public sealed unsafe class GpuTextures : IDisposable
     /// Loads many picture files at once: decoded on worker threads, uploaded here (the GL context's thread) as each is
     /// ready, so start-up is not one decode after another. <paramref name="uploaded"/> is told once per texture done.
     /// </summary>
-    public void LoadAll(IReadOnlyList<EngineTexture> textures, Action? uploaded = null)
+    /// <remarks>
+    /// Pictures for which <paramref name="later"/> says so are decoded but held in memory (within
+    /// <see cref="HeldBudgetBytes"/>): uploaded when first drawn, or by <see cref="UploadHeld(TimeSpan)"/>.
+    /// </remarks>
+    public void LoadAll(IReadOnlyList<EngineTexture> textures, Action? uploaded = null, Func<EngineTexture, bool>? later = null)
     {
         var files = new List<EngineTexture2D>();
         var seen = new HashSet<EngineTexture>(ReferenceEqualityComparer.Instance);
@@ -64,7 +78,7 @@ public sealed unsafe class GpuTextures : IDisposable
             // Decoded ahead and done: uploaded at once, without starting the decoders for it.
             if (t is EngineTexture2D { SourcePath: not null } done && PictureDecoding.TryTakeDecoded(done, out var picture))
             {
-                entries[t] = Upload(done, picture.Image) with { Opaque = picture.Opaque };
+                if (!(later?.Invoke(t) == true && Hold(done, picture))) entries[t] = Upload(done, picture.Image) with { Opaque = picture.Opaque };
                 uploaded?.Invoke();
             }
             else if (t is EngineTexture2D { SourcePath: not null } file) files.Add(file);
@@ -95,7 +109,7 @@ public sealed unsafe class GpuTextures : IDisposable
         {
             foreach (var (texture, picture) in ready.GetConsumingEnumerable())
             {
-                entries[texture] = Upload(texture, picture.Image) with { Opaque = picture.Opaque };
+                if (!(later?.Invoke(texture) == true && Hold(texture, picture))) entries[texture] = Upload(texture, picture.Image) with { Opaque = picture.Opaque };
                 uploaded?.Invoke();
             }
         }
@@ -112,7 +126,39 @@ public sealed unsafe class GpuTextures : IDisposable
     /// Whether a picture has no see-through pixel, so a surface wearing it hides what is behind it. Known only for
     /// pictures loaded through <see cref="LoadAll"/> or made in code; any other counts as see-through.
     /// </summary>
-    public bool IsOpaque(EngineTexture? texture) => texture is null || (entries.TryGetValue(texture, out var e) && e.Opaque);
+    public bool IsOpaque(EngineTexture? texture) =>
+        texture is null || (entries.TryGetValue(texture, out var e) ? e.Opaque : held.TryGetValue(texture, out var h) && h.Picture.Opaque);
+
+    /// <summary>Uploads held pictures for about <paramref name="within"/> (at least one), between frames.</summary>
+    public void UploadHeld(TimeSpan within)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (held.Count > 0)
+        {
+            EngineTexture? next = null;
+            foreach (var t in held.Keys) { next = t; break; }
+            UploadHeld(next!);
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start) >= within) break;
+        }
+    }
+
+    private bool UploadHeld(EngineTexture texture)
+    {
+        if (!held.Remove(texture, out var h)) return false;
+        heldBytes -= HeldSize(h.Picture.Image);
+        entries[texture] = Upload(h.File, h.Picture.Image) with { Opaque = h.Picture.Opaque };
+        return true;
+    }
+
+    private bool Hold(EngineTexture2D texture, PictureDecoding.Decoded picture)
+    {
+        if (picture.Image.Data == null || heldBytes + HeldSize(picture.Image) > HeldBudgetBytes) return false;
+        held[texture] = (texture, picture);
+        heldBytes += HeldSize(picture.Image);
+        return true;
+    }
+
+    private static long HeldSize(Image image) => (long)image.Width * image.Height * 4 * 4 / 3;
 
     private Entry Upload(EngineTexture2D texture, Image image)
     {
@@ -213,6 +259,9 @@ public sealed unsafe class GpuTextures : IDisposable
 
     public void Dispose()
     {
+        foreach (var (_, h) in held.Values) Raylib.UnloadImage(h.Image);
+        held.Clear();
+        heldBytes = 0;
         foreach (var e in entries.Values) if (e.Owned) Raylib.UnloadTexture(e.Gpu);
         entries.Clear();
         Raylib.UnloadTexture(White);

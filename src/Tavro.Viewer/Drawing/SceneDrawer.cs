@@ -98,12 +98,18 @@ public sealed unsafe class SceneDrawer : IDisposable
     public TextureBudget Budget { get; }
 
     /// <summary>Loads what the world's renderers will draw (model files, textures), reporting progress from 0 to 1.</summary>
-    public void Preload(World world, IProgress<float>? progress)
+    /// <remarks>
+    /// With <paramref name="waitForDraw"/>, the renderers' pictures are decoded but wait for their upload until first
+    /// drawn (or a few milliseconds a frame after the first frame, <see cref="GpuTextures.UploadHeld(TimeSpan)"/>): the first frame
+    /// uploads only what it shows, after the walls and the view have left the rest out.
+    /// </remarks>
+    public void Preload(World world, IProgress<float>? progress, bool waitForDraw = false)
     {
         var all = world.FindAll<MeshRenderer>(includeInactive: true);
         var pictures = new List<Texture>();
         foreach (var r in all) if (r.SharedMaterial?.MainTexture is { } t) pictures.Add(t);
         foreach (var r in all) if (r.SharedMaterial?.NormalMap is { } n) pictures.Add(n);
+        int worn = pictures.Count;
         foreach (var i in world.FindAll<Image>(includeInactive: true)) if (i.Sprite is { } s) pictures.Add(s.Texture);
         foreach (var i in world.FindAll<RawImage>(includeInactive: true)) if (i.Texture is { } t) pictures.Add(t);
         int total = all.Count + pictures.Count, done = 0;
@@ -112,7 +118,15 @@ public sealed unsafe class SceneDrawer : IDisposable
             if (r.Mesh.ModelPath is { } path) ModelFor(path);
             progress?.Report(++done / (float)System.Math.Max(total, 1));
         }
-        Textures.LoadAll(pictures, () => progress?.Report(++done / (float)System.Math.Max(total, 1)));
+        // Pictures of UI images are drawn by canvases, seen or not: only the renderers' own wait.
+        Func<Texture, bool>? later = null;
+        if (waitForDraw)
+        {
+            var rendererPictures = new HashSet<Texture>(pictures.Take(worn), ReferenceEqualityComparer.Instance);
+            rendererPictures.ExceptWith(pictures.Skip(worn));
+            later = rendererPictures.Contains;
+        }
+        Textures.LoadAll(pictures, () => progress?.Report(++done / (float)System.Math.Max(total, 1)), later);
     }
 
     /// <summary>

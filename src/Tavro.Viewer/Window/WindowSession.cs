@@ -44,6 +44,8 @@ internal sealed class WindowSession : IDisposable
     private string? budgetReport, detail;
 
     private const double NoticeSeconds = 4;
+    // Pictures the first frame did not draw go up a few milliseconds a frame after it, so no frame is held up long.
+    private static readonly TimeSpan HeldUploadsPerFrame = TimeSpan.FromMilliseconds(3);
     private const double ToastSeconds = 1.6;
 
     /// <summary>What draws the frames (its texture and upload counts, for measurements).</summary>
@@ -175,6 +177,7 @@ internal sealed class WindowSession : IDisposable
         }
         if (screenshotRequested) { screenshotRequested = false; SaveRequested(); }
         Raylib.EndDrawing();
+        if (!lastFrame) drawer.Textures.UploadHeld(HeldUploadsPerFrame);
         options.AfterFrame?.Invoke(new WindowFrame(frame, screen, drawer.WorldCanvases.Redraws, frameSeconds, drawer.Submitted, drawer.Shadows.Renders));
         return saved;
     }
@@ -186,7 +189,8 @@ internal sealed class WindowSession : IDisposable
         try
         {
             if (options.Load is { } load) load(new LoadingProgress(this, 0f, 0.5f, "Loading the scene"));
-            drawer.Preload(world, new LoadingProgress(this, options.Load is null ? 0f : 0.5f, 1f, "Loading pictures and models"));
+            // Renderers' pictures go up as the first frame draws them; the rest a little each frame after (HeldUploadsPerFrame).
+            drawer.Preload(world, new LoadingProgress(this, options.Load is null ? 0f : 0.5f, 1f, "Loading pictures and models"), waitForDraw: true);
             return true;
         }
         catch (Exception e) when (e is not OutOfMemoryException)

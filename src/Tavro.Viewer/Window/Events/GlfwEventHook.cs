@@ -43,6 +43,8 @@ internal static unsafe class GlfwEventHook
 
     private static (string? Path, Dictionary<string, ulong>? Symbols, string? Problem) FindSymbols()
     {
+        // Any call into the library loads it, if nothing has yet.
+        _ = Raylib_cs.Raylib.IsWindowReady();
         var path = LoadedLibraryPath("libraylib");
         if (path is null) return (null, null, null);
         try { return (path, ElfSymbols.Find(path, [SetMouseButton, SetKey, RaylibMouseButton, RaylibKey, Anchor]), null); }
