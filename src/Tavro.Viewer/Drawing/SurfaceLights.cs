@@ -62,10 +62,19 @@ public sealed class SurfaceLights
                 break;
             }
         }
+        int shadowed = count;
         for (int i = 0; i < lights.Count && count < LitShader.MaxLights; i++)
         {
             if (lights[i].Map >= 0 || !Reaches(lights[i], box) || !Falls(lights[i], faces)) continue;
             into[count++] = i;
+        }
+        // The rest grouped by kind (suns, lamps, spots; in frame order within each): the shader's program then
+        // depends on how many of each a surface has, not on their order, so fewer programs are built as things move.
+        for (int i = shadowed + 1; i < count; i++)
+        {
+            int light = into[i], rank = Rank(lights[light].Kind), j = i;
+            for (; j > shadowed && Rank(lights[into[j - 1]].Kind) > rank; j--) into[j] = into[j - 1];
+            into[j] = light;
         }
         return count;
     }
@@ -77,6 +86,8 @@ public sealed class SurfaceLights
         for (int slot = 0; slot < chosen.Length; slot++) kinds |= LitVariant.KindBits(lights[chosen[slot]].Kind, slot);
         return kinds;
     }
+
+    private static int Rank(LightKind kind) => kind switch { LightKind.Directional => 0, LightKind.Point => 1, _ => 2 };
 
     private static int MapOf(Light light, IReadOnlyList<Light> mapped)
     {

@@ -51,6 +51,10 @@ public sealed class SurfaceLightsTests
 
         Assert.Equal("sun near spot-down", Chosen(lights, frame, Box, out int mask));
         Assert.Equal(0, mask);
+        // Grouped by kind whatever the frame's order: suns, lamps, spots.
+        var reversed = Enumerable.Reverse(frame).ToList();
+        lights.BeginFrame(reversed, []);
+        Assert.Equal("sun near spot-down", Chosen(lights, reversed, Box, out _));
     }
 
     [Fact]
