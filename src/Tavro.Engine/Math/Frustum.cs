@@ -39,6 +39,24 @@ public readonly struct Frustum
             Through(eye, Vector3.Normalize(up + forward * tanV)));
     }
 
+    /// <summary>
+    /// What an orthographic view sees (a light's shadow map): a box around the axis from <paramref name="centre"/>
+    /// along <paramref name="forward"/>, <paramref name="back"/> behind it to <paramref name="ahead"/> in front.
+    /// </summary>
+    public static Frustum Orthographic(Vector3 centre, Vector3 forward, Vector3 up, float halfWidth, float halfHeight, float back, float ahead)
+    {
+        forward = Vector3.Normalize(forward);
+        var side = Vector3.Normalize(Vector3.Cross(up, forward));
+        var upright = Vector3.Cross(forward, side);
+        return new Frustum(
+            Through(centre - forward * back, forward),
+            Through(centre + forward * ahead, -forward),
+            Through(centre + side * halfWidth, -side),
+            Through(centre - side * halfWidth, side),
+            Through(centre + upright * halfHeight, -upright),
+            Through(centre - upright * halfHeight, upright));
+    }
+
     public bool Intersects(in Bounds box) =>
         Inside(near, box) && Inside(far, box) && Inside(left, box) && Inside(right, box) && Inside(top, box) && Inside(bottom, box);
 

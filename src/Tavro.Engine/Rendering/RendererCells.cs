@@ -14,7 +14,7 @@ public sealed class RendererCells
 {
     private readonly World world;
     private readonly Func<MeshRenderer, Bounds> boundsOf;
-    private readonly CellIndex<MeshRenderer> index = new();
+    private readonly CellIndex<MeshRenderer> index = new(cellSize: 4f);
     // Per renderer: the pose it was filed at and whether it counted as a shadow caster then.
     private readonly Dictionary<MeshRenderer, Filed> filed = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<MeshRenderer> touched = new(ReferenceEqualityComparer.Instance);
@@ -194,6 +194,16 @@ public sealed class RendererCells
     {
         if (casterBoundsStale || !float.IsFinite(b.Extents.X + b.Extents.Y + b.Extents.Z)) return;
         casterBounds = casterBounds == default ? b : Bounds.FromMinMax(Vector3.Min(casterBounds.Min, b.Min), Vector3.Max(casterBounds.Max, b.Max));
+    }
+
+    /// <summary>Adds the shadow casters drawing now whose boxes meet <paramref name="within"/> (a light's view), with their boxes.</summary>
+    public void Casters(in Frustum within, List<CellIndex<MeshRenderer>.Entry> into)
+    {
+        int start = into.Count;
+        index.Query(within, into);
+        int kept = start;
+        for (int i = start; i < into.Count; i++) if (filed[into[i].Item].Caster) into[kept++] = into[i];
+        into.RemoveRange(kept, into.Count - kept);
     }
 
     private static bool IsCaster(MeshRenderer r) => r.CastShadows && r.Enabled && !r.IsDestroyed && r.SceneObject.ActiveInHierarchy;

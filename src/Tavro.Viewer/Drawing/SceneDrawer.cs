@@ -174,7 +174,7 @@ public sealed unsafe class SceneDrawer : IDisposable
         world.FindAll(allLights);
         lightPicker.Pick(allLights, camera.Transform.Position, lights, view, Occlusion, LitShader.MaxFrameLights);
         // Shadow maps first: they draw into their own targets.
-        shadows.Update(lights, cells, drawDepth);
+        shadows.Update(lights, cells, drawDepth, seenBounds);
         ViewTarget?.Bind();
         var sky = SkyOf(world);
         Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
@@ -231,6 +231,9 @@ public sealed unsafe class SceneDrawer : IDisposable
         culled = new CulledView(camera, camera.Transform.LocalToWorld, camera.FieldOfView, camera.Aspect, camera.NearClip, camera.FarClip);
     }
 
+    /// <summary>A box around what the last cull kept (the sun's shadow map covers it).</summary>
+    private Bounds seenBounds;
+
     private static bool IsFinite(in Bounds b) => float.IsFinite(b.Center.X + b.Center.Y + b.Center.Z + b.Extents.X + b.Extents.Y + b.Extents.Z);
 
     private readonly record struct CellDistance(int Span, float Distance);
@@ -250,6 +253,8 @@ public sealed unsafe class SceneDrawer : IDisposable
     private void CollectSeen(Vector3 eye)
     {
         visible.Clear();
+        var min = new Vector3(float.PositiveInfinity);
+        var max = new Vector3(float.NegativeInfinity);
         foreach (var span in inViewCells)
         {
             if (span.Count == 0 || (IsFinite(span.Box) && Occlusion.HidesAll(span.Box, span.Count))) continue;
@@ -258,8 +263,12 @@ public sealed unsafe class SceneDrawer : IDisposable
                 var (r, bounds) = inView[i];
                 if (Occlusion.Hides(bounds)) continue;
                 visible.Add(new Visible(r, bounds, Vector3.DistanceSquared(eye, Vector3.Clamp(eye, bounds.Min, bounds.Max))));
+                if (!IsFinite(bounds) || (!Occlusion.Enabled && Occlusion.WouldHide(bounds))) continue;
+                min = Vector3.Min(min, bounds.Min);
+                max = Vector3.Max(max, bounds.Max);
             }
         }
+        seenBounds = min.X <= max.X ? Bounds.FromMinMax(min, max) : default;
         inView.Clear();
         inViewCells.Clear();
     }

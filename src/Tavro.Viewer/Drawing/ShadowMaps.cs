@@ -3,6 +3,7 @@ using Raylib_cs;
 using Tavro.Engine.Rendering;
 using RendererEntry = Tavro.Engine.Math.CellIndex<Tavro.Engine.Rendering.MeshRenderer>.Entry;
 using Bounds = Tavro.Engine.Math.Bounds;
+using Frustum = Tavro.Engine.Math.Frustum;
 
 namespace Tavro.Viewer.Drawing;
 
@@ -43,6 +44,8 @@ public sealed unsafe class ShadowMaps : IDisposable, IShadowTest
     private long frame;
     private readonly List<Light> unused = new();
     private Bounds sceneBounds;
+    // What a directional light's map covers this frame: the view's part of the scene, kept while it still holds it.
+    private Bounds sunRegion;
     private readonly Shader depthShader;
     private readonly MeshSubmitter submitter = new();
 
@@ -75,13 +78,19 @@ public sealed unsafe class ShadowMaps : IDisposable, IShadowTest
     /// <paramref name="renderers"/> are the scene's renderers, updated this frame (what casters changed since the last),
     /// and <paramref name="drawDepth"/> draws one through the submitter it is handed. Call outside any drawing mode.
     /// </summary>
-    public void Update(IReadOnlyList<Light> lights, RendererCells renderers, Action<MeshRenderer, MeshSubmitter> drawDepth)
+    /// <remarks>
+    /// <paramref name="seen"/> is a box around what the view shows: a directional light's map covers that (and what
+    /// casts shadows onto it) rather than the whole scene, so its texels stay small in a large exhibition. None covers
+    /// every caster.
+    /// </remarks>
+    public void Update(IReadOnlyList<Light> lights, RendererCells renderers, Action<MeshRenderer, MeshSubmitter> drawDepth, Bounds seen = default)
     {
         frame++;
         foreach (var m in unread) ReadBack(m);
         unread.Clear();
         changed = renderers.CasterChanges;
         if (changed.Count > 0 || sceneBounds == default) sceneBounds = renderers.CasterBounds;
+        sunRegion = SunRegion.Fit(sunRegion, seen, sceneBounds);
         shadowed.Clear();
         for (int i = 0; i < lights.Count && shadowed.Count < MaxShadows; i++)
         {
@@ -96,7 +105,7 @@ public sealed unsafe class ShadowMaps : IDisposable, IShadowTest
                 map = new Map(light.Kind == LightKind.Directional ? DirectionalSize : SpotSize);
                 maps[light] = map;
             }
-            var state = LightState.Of(light, light.Kind == LightKind.Directional ? sceneBounds : default);
+            var state = LightState.Of(light, light.Kind == LightKind.Directional ? sunRegion : default);
             if (Touches(light, map)) map.Stale = true;
             // A light that moved is drawn at once; casters that keep moving (animated figures) at most every few frames.
             if (!map.Drawn || state != map.State || (map.Stale && frame - map.DrawnAt >= CasterRedrawFrames))
@@ -140,8 +149,9 @@ public sealed unsafe class ShadowMaps : IDisposable, IShadowTest
         if (light.Kind == LightKind.Directional)
         {
             // A caster the light cannot see (under a roof) changes nothing in its map wherever it goes there.
-            if (map.Copy is not { IsValid: true } copy) return true;
-            foreach (var b in changed) if (!copy.InShadow(b)) return true;
+            // Nor does one outside the part of the scene the map covers.
+            foreach (var b in changed)
+                if (map.Volume.Intersects(b) && (map.Copy is not { IsValid: true } copy || !copy.InShadow(b))) return true;
             return false;
         }
         var p = light.Transform.Position;
@@ -164,11 +174,18 @@ public sealed unsafe class ShadowMaps : IDisposable, IShadowTest
         var up = MathF.Abs(dir.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY;
         if (light.Kind == LightKind.Directional)
         {
-            var centre = SpaceConversion.Position(sceneBounds.Center);
-            float radius = MathF.Max(sceneBounds.Extents.Length(), 1f) + 0.5f;
-            view = new Camera3D(centre - dir * (radius + 1f), centre, up, radius * 2f, CameraProjection.Orthographic);
+            var region = state.Scene;
+            var centre = SpaceConversion.Position(region.Center);
+            float radius = MathF.Max(region.Extents.Length(), 1f) + 0.5f;
+            // Back towards the sun as far as any caster: a roof or a tower outside the region still shades it.
+            var towardsSun = -Vector3.Normalize(light.Transform.Forward.LengthSquared() < 1e-8f ? -Vector3.UnitY : light.Transform.Forward);
+            float back = radius + 1f;
+            if (IsFinite(sceneBounds))
+                for (int i = 0; i < 8; i++) back = MathF.Max(back, Vector3.Dot(sceneBounds.Corner(i) - region.Center, towardsSun) + 1f);
+            view = new Camera3D(centre - dir * back, centre, up, radius * 2f, CameraProjection.Orthographic);
             near = 0.5f;
-            far = radius * 2f + 2f;
+            far = back + radius + 1f;
+            map.Volume = Frustum.Orthographic(region.Center, -towardsSun, MathF.Abs(towardsSun.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY, radius, radius, back, radius + 1f);
             // A texel of the map in metres: the normal offset is about one and a half of them.
             map.Parameters = new Vector4(1f / map.Size, radius * 2f / map.Size * 1.5f, 0, 0);
         }
@@ -197,7 +214,8 @@ public sealed unsafe class ShadowMaps : IDisposable, IShadowTest
         submitter.Begin();
         submitter.Use(depthShader);
         casters.Clear();
-        renderers.Casters(casters);
+        if (light.Kind == LightKind.Directional) renderers.Casters(map.Volume, casters);
+        else renderers.Casters(casters);
         foreach (var c in casters)
         {
             if (light.Kind == LightKind.Spot && !Touches(light, c.Bounds)) continue;
@@ -231,6 +249,8 @@ public sealed unsafe class ShadowMaps : IDisposable, IShadowTest
         var nearest = Vector3.Clamp(p, b.Min, b.Max);
         return Vector3.DistanceSquared(nearest, p) <= r * r;
     }
+
+    private static bool IsFinite(in Bounds b) => float.IsFinite(b.Center.X + b.Center.Y + b.Center.Z + b.Extents.X + b.Extents.Y + b.Extents.Z);
 
     private void DropMapsOfLightsGone()
     {
@@ -282,6 +302,9 @@ public sealed unsafe class ShadowMaps : IDisposable, IShadowTest
         }
 
         public int Size { get; }
+
+        /// <summary>For a directional light: the part of the world its map was last drawn over.</summary>
+        public Frustum Volume { get; set; }
 
         public RenderTexture2D Target { get; }
 

@@ -19,7 +19,7 @@ public sealed class ViewOcclusion
 
     public ViewOcclusion(GpuTextures textures) => this.textures = textures;
 
-    /// <summary>Off draws everything the frustum holds, for comparisons.</summary>
+    /// <summary>Off draws everything the frustum holds, for comparisons; the depth picture is still made (see <see cref="WouldHide"/>).</summary>
     public bool Enabled { get; set; } = true;
 
     /// <summary>Off lets lamps light surfaces through the walls between, as before there were blockers.</summary>
@@ -46,10 +46,9 @@ public sealed class ViewOcclusion
     /// <summary>Takes an enabled, opaque box renderer in view (of <paramref name="bounds"/>) as an occluder and a blocker of light; others pass.</summary>
     public void Consider(MeshRenderer r, in Bounds bounds)
     {
-        if (!Enabled && !BlocksLight) return;
         if (r.Mesh.ModelPath is not null || r.Mesh.Primitive != PrimitiveMesh.Cube) return;
         if (SecondLargest(bounds.Extents * 2f) < MinOccluderSize || !HidesWhatIsBehind(r.SharedMaterial)) return;
-        if (Enabled) buffer.AddBox(r.Transform.LocalToWorld, Vector3.Zero, new Vector3(0.5f));
+        buffer.AddBox(r.Transform.LocalToWorld, Vector3.Zero, new Vector3(0.5f));
         if (BlocksLight) Blockers.Add(r.Transform.LocalToWorld, bounds);
     }
 
@@ -60,6 +59,12 @@ public sealed class ViewOcclusion
         Hidden++;
         return true;
     }
+
+    /// <summary>
+    /// Whether the walls hide <paramref name="bounds"/>, switched on or not: what the view is taken to show (the sun's
+    /// shadow map covers that) stays the same when hidden things are drawn for a comparison.
+    /// </summary>
+    public bool WouldHide(in Bounds bounds) => buffer.IsHidden(bounds);
 
     /// <summary>True when <paramref name="bounds"/>, around <paramref name="count"/> renderers, stands wholly behind the occluders: all of them are hidden.</summary>
     public bool HidesAll(in Bounds bounds, int count)
