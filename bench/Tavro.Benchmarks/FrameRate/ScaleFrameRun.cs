@@ -38,6 +38,64 @@ public static class ScaleFrameRun
         finally { Raylib_cs.Raylib.CloseWindow(); }
     }
 
+    /// <summary>
+    /// The same comparison with each side in processes of its own, taking turns (small, large, large, small, ...): two
+    /// sessions in one window do not draw alike (one scene against itself gave 1.23-1.30, the one made later slower),
+    /// so this is the fair figure, at the price of more noise from the rest of the machine.
+    /// </summary>
+    public static void InProcesses(string small, string large, int rounds)
+    {
+        // By side, not by file: a scene against itself is the check that the two sides are measured alike.
+        List<double> smallTimes = new(), largeTimes = new();
+        var ratios = new List<double>();
+        for (int round = 0; round < rounds; round++)
+        {
+            if (round % 2 == 0) { smallTimes.Add(Child(small)); largeTimes.Add(Child(large)); }
+            else { largeTimes.Add(Child(large)); smallTimes.Add(Child(small)); }
+            ratios.Add(largeTimes[^1] / smallTimes[^1]);
+        }
+        ratios.Sort();
+        double Median(List<double> v) { var sorted = v.Order().ToList(); return sorted[sorted.Count / 2]; }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"in processes, {rounds} rounds: small {Median(smallTimes):0.000} ms, large {Median(largeTimes):0.000} ms, " +
+            $"ratio of medians {Median(largeTimes) / Median(smallTimes):0.000} (per round {ratios[0]:0.000}-{ratios[^1]:0.000})"));
+    }
+
+    private static double Child(string scene)
+    {
+        var self = Environment.GetCommandLineArgs()[0];
+        var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
+        if (self.EndsWith(".dll", StringComparison.Ordinal)) start.ArgumentList.Add(self);
+        start.ArgumentList.Add("--scale-one");
+        start.ArgumentList.Add(scene);
+        using var child = Process.Start(start)!;
+        string output = child.StandardOutput.ReadToEnd();
+        child.WaitForExit();
+        var line = output.Split('\n').LastOrDefault(l => l.StartsWith("frame ", StringComparison.Ordinal));
+        if (child.ExitCode != 0 || line is null) throw new InvalidOperationException($"The run of {scene} failed: {output}");
+        return double.Parse(line["frame ".Length..].Split(' ')[0], CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>One scene in a window of its own: the median time of a frame over blocks of frames, as "frame X ms".</summary>
+    public static void One(string scene)
+    {
+        var options = new WindowOptions { Width = Width, Height = Height, VSync = false, Pointer = new ScriptedPointer() };
+        if (!WindowApp.Open(options)) throw new InvalidOperationException("No display: run under xvfb-run -a.");
+        try
+        {
+            using var side = new Side(scene, options);
+            var blocks = new List<double>();
+            for (int i = 0; i < Rounds / 2 + WarmUpRounds; i++)
+            {
+                double ms = side.Block();
+                if (i >= WarmUpRounds) blocks.Add(ms);
+            }
+            blocks.Sort();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame {blocks[blocks.Count / 2]:0.000} ms"));
+        }
+        finally { Raylib_cs.Raylib.CloseWindow(); }
+    }
+
     public static void Resident(string scene)
     {
         var options = new WindowOptions { Width = Width, Height = Height, VSync = false, Pointer = new ScriptedPointer() };

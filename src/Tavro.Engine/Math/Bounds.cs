@@ -9,6 +9,9 @@ public readonly record struct Bounds(Vector3 Center, Vector3 Extents)
 
     public Vector3 Max => Center + Extents;
 
+    /// <summary>False for an endless box (a model whose size is not known yet) or one with a NaN in it.</summary>
+    public bool IsFinite => float.IsFinite(Center.X + Center.Y + Center.Z + Extents.X + Extents.Y + Extents.Z);
+
     /// <summary>Corner <paramref name="index"/> (0 to 7): bits 0, 1 and 2 pick the low or high side along x, y and z.</summary>
     public Vector3 Corner(int index) =>
         Center + Extents * new Vector3((index & 1) == 0 ? -1 : 1, (index & 2) == 0 ? -1 : 1, (index & 4) == 0 ? -1 : 1);

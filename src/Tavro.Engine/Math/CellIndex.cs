@@ -137,7 +137,7 @@ public sealed class CellIndex<T> where T : class
         for (int i = 0; i < c.Count; i++)
         {
             var b = items[i].Bounds;
-            if (!float.IsFinite(b.Center.X + b.Center.Y + b.Center.Z + b.Extents.X + b.Extents.Y + b.Extents.Z) || view.Intersects(b)) into.Add(items[i]);
+            if (!b.IsFinite || view.Intersects(b)) into.Add(items[i]);
         }
     }
 
@@ -163,7 +163,7 @@ public sealed class CellIndex<T> where T : class
     private int CellFor(in Bounds b)
     {
         var size = b.Extents * 2f;
-        if (!float.IsFinite(b.Center.X + b.Center.Y + b.Center.Z + size.X + size.Y + size.Z)
+        if (!b.IsFinite
             || size.X > largeSize || size.Y > largeSize || size.Z > largeSize) return -1;
         long key = Key(Floor(b.Center.X), Floor(b.Center.Y), Floor(b.Center.Z));
         if (cellOfKey.TryGetValue(key, out int index)) return index;

@@ -165,7 +165,7 @@ public sealed class RendererCells
                 if (!filed[e.Item].Caster) continue;
                 // Boxes of models not loaded yet are endless; they do not size the sun's map.
                 var b = e.Bounds;
-                if (!float.IsFinite(b.Extents.X + b.Extents.Y + b.Extents.Z)) continue;
+                if (!b.IsFinite) continue;
                 min = Vector3.Min(min, b.Min);
                 max = Vector3.Max(max, b.Max);
             }
@@ -192,7 +192,7 @@ public sealed class RendererCells
     /// </summary>
     private void GrowCasterBounds(in Bounds b)
     {
-        if (casterBoundsStale || !float.IsFinite(b.Extents.X + b.Extents.Y + b.Extents.Z)) return;
+        if (casterBoundsStale || !b.IsFinite) return;
         casterBounds = casterBounds == default ? b : Bounds.FromMinMax(Vector3.Min(casterBounds.Min, b.Min), Vector3.Max(casterBounds.Max, b.Max));
     }
 

@@ -221,7 +221,7 @@ public sealed unsafe class SceneDrawer : IDisposable
         foreach (var (s, _) in cellOrder)
         {
             var span = inViewCells[s];
-            if (IsFinite(span.Box) && Occlusion.HidesAll(span.Box, span.Count))
+            if (span.Box.IsFinite && Occlusion.HidesAll(span.Box, span.Count))
             {
                 inViewCells[s] = span with { Count = 0 };
                 continue;
@@ -235,8 +235,6 @@ public sealed unsafe class SceneDrawer : IDisposable
 
     /// <summary>A box around what the last cull kept (the sun's shadow map covers it).</summary>
     private Bounds seenBounds;
-
-    private static bool IsFinite(in Bounds b) => float.IsFinite(b.Center.X + b.Center.Y + b.Center.Z + b.Extents.X + b.Extents.Y + b.Extents.Z);
 
     private readonly record struct CellDistance(int Span, float Distance);
 
@@ -259,13 +257,13 @@ public sealed unsafe class SceneDrawer : IDisposable
         var max = new Vector3(float.NegativeInfinity);
         foreach (var span in inViewCells)
         {
-            if (span.Count == 0 || (IsFinite(span.Box) && Occlusion.HidesAll(span.Box, span.Count))) continue;
+            if (span.Count == 0 || (span.Box.IsFinite && Occlusion.HidesAll(span.Box, span.Count))) continue;
             for (int i = span.Start; i < span.Start + span.Count; i++)
             {
                 var (r, bounds) = inView[i];
                 if (Occlusion.Hides(bounds)) continue;
                 visible.Add(new Visible(r, bounds, Vector3.DistanceSquared(eye, Vector3.Clamp(eye, bounds.Min, bounds.Max))));
-                if (!IsFinite(bounds) || (!Occlusion.Enabled && Occlusion.WouldHide(bounds))) continue;
+                if (!bounds.IsFinite || (!Occlusion.Enabled && Occlusion.WouldHide(bounds))) continue;
                 min = Vector3.Min(min, bounds.Min);
                 max = Vector3.Max(max, bounds.Max);
             }

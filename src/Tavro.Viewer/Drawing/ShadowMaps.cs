@@ -180,7 +180,7 @@ public sealed unsafe class ShadowMaps : IDisposable, IShadowTest
             // Back towards the sun as far as any caster: a roof or a tower outside the region still shades it.
             var towardsSun = -Vector3.Normalize(light.Transform.Forward.LengthSquared() < 1e-8f ? -Vector3.UnitY : light.Transform.Forward);
             float back = radius + 1f;
-            if (IsFinite(sceneBounds))
+            if (sceneBounds.IsFinite)
                 for (int i = 0; i < 8; i++) back = MathF.Max(back, Vector3.Dot(sceneBounds.Corner(i) - region.Center, towardsSun) + 1f);
             view = new Camera3D(centre - dir * back, centre, up, radius * 2f, CameraProjection.Orthographic);
             near = 0.5f;
@@ -249,8 +249,6 @@ public sealed unsafe class ShadowMaps : IDisposable, IShadowTest
         var nearest = Vector3.Clamp(p, b.Min, b.Max);
         return Vector3.DistanceSquared(nearest, p) <= r * r;
     }
-
-    private static bool IsFinite(in Bounds b) => float.IsFinite(b.Center.X + b.Center.Y + b.Center.Z + b.Extents.X + b.Extents.Y + b.Extents.Z);
 
     private void DropMapsOfLightsGone()
     {

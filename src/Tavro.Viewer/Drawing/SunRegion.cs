@@ -17,8 +17,8 @@ public static class SunRegion
     /// </summary>
     public static Bounds Fit(in Bounds current, in Bounds seen, in Bounds scene)
     {
-        if (!IsFinite(seen) || seen.Extents == Vector3.Zero) return scene;
-        if (IsFinite(scene) && seen.Extents.X >= scene.Extents.X && seen.Extents.Z >= scene.Extents.Z) return scene;
+        if (!seen.IsFinite || seen.Extents == Vector3.Zero) return scene;
+        if (scene.IsFinite && seen.Extents.X >= scene.Extents.X && seen.Extents.Z >= scene.Extents.Z) return scene;
         if (current != default && current != scene && Holds(current, seen) && !TooLarge(current, seen)) return current;
         // A quarter more each way, snapped to a grid that grows with the size, so small moves of the view keep it.
         var size = seen.Extents * 2f;
@@ -45,6 +45,4 @@ public static class SunRegion
 
     private static Vector3 Snap(Vector3 v, float step, Func<float, float> round) =>
         new(round(v.X / step) * step, round(v.Y / step) * step, round(v.Z / step) * step);
-
-    private static bool IsFinite(in Bounds b) => float.IsFinite(b.Center.X + b.Center.Y + b.Center.Z + b.Extents.X + b.Extents.Y + b.Extents.Z);
 }
