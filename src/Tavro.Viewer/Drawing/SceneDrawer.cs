@@ -186,7 +186,8 @@ public sealed unsafe class SceneDrawer : IDisposable
         // Nearest first: what a near surface hides is then never shaded, which is most of the cost without a GPU.
         visible.Sort(nearestFirst);
         viewEye = eye;
-        pixelsPerRadian = Rlgl.GetFramebufferHeight() * 0.5f / MathF.Tan(System.Math.Clamp(camera.FieldOfView, 1f, 179f) * 0.5f * MathF.PI / 180f);
+        // The window's height: the GL layer's framebuffer size is whatever texture was drawn into last.
+        pixelsPerRadian = Raylib.GetRenderHeight() * 0.5f / MathF.Tan(System.Math.Clamp(camera.FieldOfView, 1f, 179f) * 0.5f * MathF.PI / 180f);
         submitter.Begin();
         foreach (var v in visible) DrawRenderer(v.Renderer, v.Bounds);
         submitter.End();
