@@ -12,6 +12,13 @@ namespace Tavro.Viewer.Drawing;
 public sealed class Primitives : IDisposable
 {
     private readonly Dictionary<PrimitiveMesh, (Mesh Mesh, Matrix4x4 Offset)> meshes = new();
+    private readonly Dictionary<PrimitiveMesh, Mesh> coarse = new();
+
+    /// <summary>
+    /// On screen, a rounded shape's radius below which its coarse mesh is drawn (pixels): twelve sides leave a
+    /// silhouette within 3.5 % of the radius, under a pixel at this size.
+    /// </summary>
+    public const float CoarseBelowPixels = 24f;
 
     public Primitives()
     {
@@ -23,6 +30,10 @@ public sealed class Primitives : IDisposable
         meshes[PrimitiveMesh.Cylinder] = (Cylinder(0.5f, 1f, 24), Matrix4x4.Identity);
         meshes[PrimitiveMesh.Capsule] = (Capsule(0.5f, 2f, 16, 24), Matrix4x4.Identity);
         meshes[PrimitiveMesh.Quad] = (Quad(flipV: false), Matrix4x4.Identity);
+        // Rounded shapes once more with a quarter of the triangles (the cylinder half), for where the full ones' detail cannot show.
+        coarse[PrimitiveMesh.Sphere] = Capsule(0.5f, 1f, 8, 12);
+        coarse[PrimitiveMesh.Cylinder] = Cylinder(0.5f, 1f, 12);
+        coarse[PrimitiveMesh.Capsule] = Capsule(0.5f, 2f, 8, 12);
         FlippedQuad = Quad(flipV: true);
     }
 
@@ -30,9 +41,16 @@ public sealed class Primitives : IDisposable
     public Mesh FlippedQuad { get; }
 
     /// <summary>The mesh and an offset applied in our object space before the object's transform; false for <see cref="PrimitiveMesh.None"/>.</summary>
-    public bool TryGet(PrimitiveMesh kind, out Mesh mesh, out Matrix4x4 offset)
+    /// <remarks>With <paramref name="coarser"/>, a sphere, cylinder or capsule comes with fewer triangles (the software
+    /// driver's time on the main thread goes with them): for small ones on screen and for shadow maps.</remarks>
+    public bool TryGet(PrimitiveMesh kind, out Mesh mesh, out Matrix4x4 offset, bool coarser = false)
     {
-        if (meshes.TryGetValue(kind, out var m)) { (mesh, offset) = m; return true; }
+        if (meshes.TryGetValue(kind, out var m))
+        {
+            (mesh, offset) = m;
+            if (coarser && coarse.TryGetValue(kind, out var c)) mesh = c;
+            return true;
+        }
         mesh = default;
         offset = Matrix4x4.Identity;
         return false;
@@ -157,6 +175,8 @@ public sealed class Primitives : IDisposable
     public void Dispose()
     {
         foreach (var (mesh, _) in meshes.Values) Raylib.UnloadMesh(mesh);
+        foreach (var mesh in coarse.Values) Raylib.UnloadMesh(mesh);
+        coarse.Clear();
         Raylib.UnloadMesh(FlippedQuad);
         meshes.Clear();
     }

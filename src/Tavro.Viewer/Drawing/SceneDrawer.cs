@@ -38,6 +38,7 @@ public sealed unsafe class SceneDrawer : IDisposable
     private readonly int[] chosenLights = new int[LitShader.MaxLights];
     private readonly FacePlane[] faces = new FacePlane[6];
     private Vector3 viewEye;
+    private float pixelsPerRadian;
     // Filled again every frame; kept so a frame allocates nothing for them.
     private readonly List<Light> allLights = new();
     private readonly List<Light> lights = new();
@@ -185,6 +186,7 @@ public sealed unsafe class SceneDrawer : IDisposable
         // Nearest first: what a near surface hides is then never shaded, which is most of the cost without a GPU.
         visible.Sort(nearestFirst);
         viewEye = eye;
+        pixelsPerRadian = Rlgl.GetFramebufferHeight() * 0.5f / MathF.Tan(System.Math.Clamp(camera.FieldOfView, 1f, 179f) * 0.5f * MathF.PI / 180f);
         submitter.Begin();
         foreach (var v in visible) DrawRenderer(v.Renderer, v.Bounds);
         submitter.End();
@@ -294,7 +296,12 @@ public sealed unsafe class SceneDrawer : IDisposable
             }
             return;
         }
-        if (!primitives.TryGet(r.Mesh.Primitive, out var mesh, out var offset)) return;
+        // A rounded shape small on screen shows no more than its coarse mesh. Its round outline's radius is about its
+        // middle half size: a limb's or a lying cylinder's thickness, a disc's or a ball's radius.
+        var x = bounds.Extents;
+        float middle = MathF.Max(MathF.Min(x.X, x.Y), MathF.Min(MathF.Max(x.X, x.Y), x.Z));
+        bool small = middle * pixelsPerRadian < Primitives.CoarseBelowPixels * MathF.Max(Vector3.Distance(viewEye, bounds.Center), 1e-3f);
+        if (!primitives.TryGet(r.Mesh.Primitive, out var mesh, out var offset, coarser: small)) return;
         // A box's flat faces tell which lights can fall on what the eye sees of it (a normal map bends that).
         int faceCount = r.Mesh.Primitive == PrimitiveMesh.Cube && m?.NormalMap is null ? FacePlane.VisibleCubeFaces(offset * ltw, viewEye, faces) : 0;
         DrawMesh(mesh, Textures.Get(m?.MainTexture), (m?.Color ?? Tavro.Engine.Math.Color.White).ToRaylib(), m, SpaceConversion.ModelMatrix(offset * ltw), bounds, faces.AsSpan(0, faceCount));
@@ -324,7 +331,8 @@ public sealed unsafe class SceneDrawer : IDisposable
             for (int i = 0; i < model.MeshCount; i++) depth.Draw(model.Meshes[i], SpaceConversion.ModelMatrix(ltw), Color.White);
             return;
         }
-        if (!primitives.TryGet(r.Mesh.Primitive, out var mesh, out var offset)) return;
+        // Shadows are soft over a few centimetres: a rounded caster's coarse mesh casts the same.
+        if (!primitives.TryGet(r.Mesh.Primitive, out var mesh, out var offset, coarser: true)) return;
         depth.Draw(mesh, SpaceConversion.ModelMatrix(offset * ltw), Color.White);
     }
 
