@@ -10,14 +10,20 @@ namespace Tavro.Viewer.Drawing;
 /// </summary>
 public static class SunRegion
 {
+    /// <summary>Casters spanning at most this many metres across are covered whole, whatever the view.</summary>
+    public const float WholeSceneUpTo = 128f;
+
     /// <summary>
     /// The region for this frame: <paramref name="current"/> while it holds <paramref name="seen"/> and is not far
-    /// larger than needed; otherwise <paramref name="seen"/> widened and snapped. Without a finite view box, or when the
-    /// view shows as much as the scene's casters span, the casters' box <paramref name="scene"/>.
+    /// larger than needed; otherwise <paramref name="seen"/> widened and snapped. Without a finite view box, when the
+    /// view shows as much as the scene's casters span, or when they span no more than <see cref="WholeSceneUpTo"/>, the
+    /// casters' box <paramref name="scene"/>.
     /// </summary>
     public static Bounds Fit(in Bounds current, in Bounds seen, in Bounds scene)
     {
         if (!seen.IsFinite || seen.Extents == Vector3.Zero) return scene;
+        // A building of ordinary size keeps one map over all of it: fine enough, and turning about never draws it again.
+        if (scene.IsFinite && MathF.Max(scene.Extents.X, scene.Extents.Z) * 2f <= WholeSceneUpTo) return scene;
         if (scene.IsFinite && seen.Extents.X >= scene.Extents.X && seen.Extents.Z >= scene.Extents.Z) return scene;
         if (current != default && current != scene && Holds(current, seen) && !TooLarge(current, seen)) return current;
         // A quarter more each way, snapped to a grid that grows with the size, so small moves of the view keep it.

@@ -43,14 +43,18 @@ public sealed class SunRegionTests
     [InlineData("nothing seen")]
     [InlineData("all of it seen")]
     [InlineData("an endless box seen")]
+    [InlineData("a building of ordinary size")]
     public void Without_a_smaller_view_the_region_is_every_caster(string what)
     {
         var seen = what switch
         {
             "nothing seen" => default,
             "all of it seen" => Bounds.FromMinMax(new Vector3(-7, 0, -1), new Vector3(7, 5, 611)),
+            "a building of ordinary size" => Room,
             _ => new Bounds(Vector3.Zero, new Vector3(float.PositiveInfinity)),
         };
-        Assert.Equal(Scene, SunRegion.Fit(Room, seen, Scene));
+        // A museum of a few rooms: one map over all of it, so turning about never draws it again.
+        var scene = what == "a building of ordinary size" ? Bounds.FromMinMax(new Vector3(-20, 0, -30), new Vector3(20, 5, 30)) : Scene;
+        Assert.Equal(scene, SunRegion.Fit(Room, seen, scene));
     }
 }
