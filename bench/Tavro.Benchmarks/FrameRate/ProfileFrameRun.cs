@@ -31,16 +31,17 @@ public static class ProfileFrameRun
         try
         {
             for (int i = 0; i < 60; i++) bench.TavroFrame();
-            long bytes = GC.GetAllocatedBytesForCurrentThread();
             using var self = Process.GetCurrentProcess();
             var cpu = self.TotalProcessorTime;
             int redraws = bench.CanvasRedraws, shadows = bench.ShadowRenders;
             double mainCpu = ThreadCpuMs();
             var clock = Stopwatch.StartNew();
+            // Counted around the frames alone: asking the process for its times allocates, and that is not the frames'.
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < frames; i++) bench.TavroFrame();
+            long allocated = (GC.GetAllocatedBytesForCurrentThread() - bytes) / frames;
             double ms = clock.Elapsed.TotalMilliseconds / frames;
             double mainMs = (ThreadCpuMs() - mainCpu) / frames;
-            long allocated = (GC.GetAllocatedBytesForCurrentThread() - bytes) / frames;
             self.Refresh();
             Console.WriteLine($"canvas redraws a frame {(bench.CanvasRedraws - redraws) / (double)frames:0.00}, shadow map draws a frame {(bench.ShadowRenders - shadows) / (double)frames:0.00}");
             double cpuMs = (self.TotalProcessorTime - cpu).TotalMilliseconds / frames;

@@ -141,8 +141,11 @@ public sealed unsafe class SceneDrawer : IDisposable
         overlays.Clear();
         var cells = CanvasCells.Of(world);
         cells.Update();
-        foreach (var c in cells.Overlays)
+        var roots = cells.Overlays;
+        // By index: a foreach over the list's interface would box its enumerator every frame.
+        for (int i = 0; i < roots.Count; i++)
         {
+            var c = roots[i];
             if (c.IsDestroyed || !c.SceneObject.ActiveInHierarchy) continue;
             c.FitToScreen(screenPixels, uiScale);
             overlays.Add(c);

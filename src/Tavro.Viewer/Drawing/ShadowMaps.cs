@@ -150,14 +150,19 @@ public sealed unsafe class ShadowMaps : IDisposable, IShadowTest
         {
             // A caster the light cannot see (under a roof) changes nothing in its map wherever it goes there.
             // Nor does one outside the part of the scene the map covers.
-            foreach (var b in changed)
+            // By index: a foreach over the list's interface would box its enumerator on every frame with a change.
+            for (int i = 0; i < changed.Count; i++)
+            {
+                var b = changed[i];
                 if (map.Volume.Intersects(b) && (map.Copy is not { IsValid: true } copy || !copy.InShadow(b))) return true;
+            }
             return false;
         }
         var p = light.Transform.Position;
         float r = MathF.Max(light.Range, 0.01f);
-        foreach (var b in changed)
+        for (int i = 0; i < changed.Count; i++)
         {
+            var b = changed[i];
             var nearest = Vector3.Clamp(p, b.Min, b.Max);
             if (Vector3.DistanceSquared(nearest, p) <= r * r) return true;
         }
