@@ -171,15 +171,22 @@ internal sealed class WindowSession : IDisposable
         bool saved = true;
         if (lastFrame && options.ScreenshotPath is { } path)
         {
-            if (!writeLater) saved = Save(path);
-            else if (ReadBack(path, out var full) is { } image) Saving = Task.Run(() => Write(image, full));
-            else saved = false;
+            saved = writeLater ? WriteLater(path) : Save(path);
         }
         if (screenshotRequested) { screenshotRequested = false; SaveRequested(); }
         Raylib.EndDrawing();
         if (!lastFrame) drawer.Textures.UploadHeld(HeldUploadsPerFrame);
         options.AfterFrame?.Invoke(new WindowFrame(frame, screen, drawer.WorldCanvases.Redraws, frameSeconds, drawer.Submitted, drawer.Shadows.Renders));
         return saved;
+    }
+
+    /// <summary>Reads the last frame back now and leaves encoding and writing to a worker (<see cref="Saving"/>); false when the read-back failed.</summary>
+    /// <remarks>A method of its own: the worker's closure, made in <see cref="Frame"/>, was allocated on every frame.</remarks>
+    private bool WriteLater(string path)
+    {
+        if (ReadBack(path, out var full) is not { } image) return false;
+        Saving = Task.Run(() => Write(image, full));
+        return true;
     }
 
     /// <summary>Runs the load work and uploads pictures and models behind the loading screen; false (reported) when loading failed.</summary>
