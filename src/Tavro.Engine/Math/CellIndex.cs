@@ -36,11 +36,6 @@ public sealed class CellIndex<T> where T : class
 
     public int Count => locations.Count;
 
-    /// <summary>Cells holding items (for tests and the frame statistics).</summary>
-    public int CellCount => cells.Count;
-
-    public bool Contains(T item) => locations.ContainsKey(item);
-
     /// <summary>The box an item was filed with.</summary>
     public bool TryGetBounds(T item, out Bounds bounds)
     {

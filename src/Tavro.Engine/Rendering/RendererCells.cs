@@ -12,26 +12,23 @@ namespace Tavro.Engine.Rendering;
 /// </summary>
 public sealed class RendererCells
 {
-    private readonly World world;
     private readonly Func<MeshRenderer, Bounds> boundsOf;
     private readonly CellIndex<MeshRenderer> index = new(cellSize: 4f);
     // Per renderer: the pose it was filed at and whether it counted as a shadow caster then.
     private readonly Dictionary<MeshRenderer, Filed> filed = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<MeshRenderer> touched = new(ReferenceEqualityComparer.Instance);
-    private readonly List<MeshRenderer> scratch = new();
-    private readonly HashSet<MeshRenderer> present = new(ReferenceEqualityComparer.Instance);
     private readonly List<CellIndex<MeshRenderer>.Entry> entries = new();
     private readonly List<Bounds> casterChanges = new();
     private readonly Action<Transform> onMoved;
     private readonly Action<MeshRenderer> onChanged;
-    private long membership = -1;
+    private readonly Membership<MeshRenderer> membership;
+    private readonly Action<MeshRenderer> remove;
     private int boundsVersion = -1;
     private bool casterBoundsStale = true;
     private Bounds casterBounds;
 
     private RendererCells(World world, Func<MeshRenderer, Bounds> boundsOf)
     {
-        this.world = world;
         this.boundsOf = boundsOf;
         onMoved = t =>
         {
@@ -40,6 +37,8 @@ public sealed class RendererCells
             for (int i = 0; i < components.Count; i++) if (components[i] is MeshRenderer r) touched.Add(r);
         };
         onChanged = r => touched.Add(r);
+        membership = new Membership<MeshRenderer>(world);
+        remove = Remove;
     }
 
     /// <summary>
@@ -63,12 +62,8 @@ public sealed class RendererCells
     /// </summary>
     public void Update(int boundsVersion = 0)
     {
-        long changes = world.ComponentsByType.ChangesOf(typeof(MeshRenderer));
-        if (changes != membership)
-        {
-            membership = changes;
-            Resync();
-        }
+        if (membership.Changed(filed.Keys, remove))
+            foreach (var r in membership.All) if (!filed.ContainsKey(r)) Add(r);
         if (boundsVersion != this.boundsVersion)
         {
             this.boundsVersion = boundsVersion;
@@ -181,9 +176,7 @@ public sealed class RendererCells
     {
         int start = into.Count;
         index.All(into);
-        int kept = start;
-        for (int i = start; i < into.Count; i++) if (filed[into[i].Item].Caster) into[kept++] = into[i];
-        into.RemoveRange(kept, into.Count - kept);
+        KeepCasters(into, start);
     }
 
     /// <summary>
@@ -201,29 +194,18 @@ public sealed class RendererCells
     {
         int start = into.Count;
         index.Query(within, into);
+        KeepCasters(into, start);
+    }
+
+    /// <summary>Drops from <paramref name="into"/>, past <paramref name="start"/>, the renderers not filed as casters.</summary>
+    private void KeepCasters(List<CellIndex<MeshRenderer>.Entry> into, int start)
+    {
         int kept = start;
         for (int i = start; i < into.Count; i++) if (filed[into[i].Item].Caster) into[kept++] = into[i];
         into.RemoveRange(kept, into.Count - kept);
     }
 
     private static bool IsCaster(MeshRenderer r) => r.CastShadows && r.Enabled && !r.IsDestroyed && r.SceneObject.ActiveInHierarchy;
-
-    private void Resync()
-    {
-        scratch.Clear();
-        world.ComponentsByType.FindAll(scratch, includeInactive: true);
-        present.Clear();
-        foreach (var r in scratch)
-        {
-            present.Add(r);
-            if (!filed.ContainsKey(r)) Add(r);
-        }
-        scratch.Clear();
-        foreach (var r in filed.Keys) if (!present.Contains(r)) scratch.Add(r);
-        foreach (var r in scratch) Remove(r);
-        scratch.Clear();
-        present.Clear();
-    }
 
     private void Add(MeshRenderer r)
     {

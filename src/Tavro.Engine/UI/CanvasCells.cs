@@ -12,26 +12,24 @@ namespace Tavro.Engine.UI;
 /// </summary>
 public sealed class CanvasCells
 {
-    private readonly World world;
     private readonly CellIndex<Canvas> placed = new();
-    private readonly List<Canvas> all = new();
     private readonly HashSet<Canvas> known = new(ReferenceEqualityComparer.Instance);
     private readonly List<Canvas> overlays = new();
     private readonly Dictionary<Canvas, Kind> kinds = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<Canvas> touched = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Canvas> scratch = new();
-    private readonly HashSet<Canvas> present = new(ReferenceEqualityComparer.Instance);
     private readonly List<CellIndex<Canvas>.Entry> entries = new();
     private readonly Action<Transform> onMoved;
     private readonly Action<Canvas> onChanged;
-    private long membership = -1;
+    private readonly Membership<Canvas> membership;
+    private readonly Action<Canvas> forget;
     private bool overlaysStale;
 
     private CanvasCells(World world)
     {
-        this.world = world;
         onMoved = t => { if (t.SceneObject.GetComponent<Canvas>() is { } c) touched.Add(c); };
         onChanged = c => touched.Add(c);
+        membership = new Membership<Canvas>(world);
+        forget = Forget;
     }
 
     /// <summary>The world's canvases, filed on first use.</summary>
@@ -48,12 +46,7 @@ public sealed class CanvasCells
     /// <summary>Brings the lists up to date with canvases added, removed, moved, resized, nested or switched in mode.</summary>
     public void Update()
     {
-        long changes = world.ComponentsByType.ChangesOf(typeof(Canvas));
-        if (changes != membership)
-        {
-            membership = changes;
-            Resync();
-        }
+        if (membership.Changed(known, forget)) FileAll();
         if (touched.Count > 0)
         {
             foreach (var c in touched) if (known.Contains(c)) File(c);
@@ -62,7 +55,7 @@ public sealed class CanvasCells
         if (overlaysStale)
         {
             overlays.Clear();
-            foreach (var c in all) if (kinds[c] == Kind.Overlay) overlays.Add(c);
+            foreach (var c in membership.All) if (kinds[c] == Kind.Overlay) overlays.Add(c);
             overlaysStale = false;
         }
     }
@@ -94,19 +87,13 @@ public sealed class CanvasCells
         return Bounds.Transformed(new Vector3(b.Center, 0), new Vector3(b.Width * 0.5f, b.Height * 0.5f, 0), canvas.Transform.LocalToWorld);
     }
 
-    private void Resync()
+    /// <summary>Files every canvas after some came or went, and takes the newcomers' events.</summary>
+    private void FileAll()
     {
-        all.Clear();
-        world.ComponentsByType.FindAll(all, includeInactive: true);
-        scratch.Clear();
-        present.Clear();
-        foreach (var c in all) present.Add(c);
-        foreach (var c in known) if (!present.Contains(c)) scratch.Add(c);
-        present.Clear();
-        foreach (var c in scratch) Forget(c);
-        scratch.Clear();
-        foreach (var c in all)
+        var all = membership.All;
+        for (int i = 0; i < all.Count; i++)
         {
+            var c = all[i];
             if (known.Add(c))
             {
                 c.Transform.WorldChanged += onMoved;

@@ -15,24 +15,23 @@ internal sealed class WorldCanvasGrid
     // Canvases larger than this many cells across are not spread over the grid; every ray looks at them.
     private const int MaxCellsAcross = 4;
 
-    private readonly World world;
     private readonly Dictionary<Canvas, Entry> entries = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<long, List<Canvas>> cells = new();
     private readonly List<Canvas> everywhere = new();
     private readonly HashSet<Canvas> moved = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Canvas> scratch = new();
-    private readonly HashSet<Canvas> present = new(ReferenceEqualityComparer.Instance);
     private readonly Action<Transform> onTransformChanged;
     private readonly Action<Canvas> onCanvasChanged;
-    private long membership = -1;
+    private readonly Membership<Canvas> membership;
+    private readonly Action<Canvas> remove;
     private int minX, minY, minZ, maxX, maxY, maxZ;
     private bool boundsStale = true;
 
     private WorldCanvasGrid(World world)
     {
-        this.world = world;
         onTransformChanged = t => { if (t.SceneObject.GetComponent<Canvas>() is { } c) moved.Add(c); };
         onCanvasChanged = c => moved.Add(c);
+        membership = new Membership<Canvas>(world);
+        remove = Remove;
     }
 
     /// <summary>The world's grid, made on first use.</summary>
@@ -46,24 +45,8 @@ internal sealed class WorldCanvasGrid
     /// <summary>Brings the grid up to date: canvases added or removed since the last call, and those that moved.</summary>
     public void Update()
     {
-        long changes = world.ComponentsByType.ChangesOf(typeof(Canvas));
-        if (changes != membership)
-        {
-            membership = changes;
-            scratch.Clear();
-            world.ComponentsByType.FindAll(scratch, includeInactive: true);
-            present.Clear();
-            foreach (var c in scratch)
-            {
-                present.Add(c);
-                if (!entries.ContainsKey(c)) Add(c);
-            }
-            scratch.Clear();
-            foreach (var c in entries.Keys) if (!present.Contains(c)) scratch.Add(c);
-            foreach (var c in scratch) Remove(c);
-            scratch.Clear();
-            present.Clear();
-        }
+        if (membership.Changed(entries.Keys, remove))
+            foreach (var c in membership.All) if (!entries.ContainsKey(c)) Add(c);
         if (moved.Count == 0) return;
         foreach (var c in moved)
         {

@@ -171,7 +171,7 @@ public sealed unsafe class SceneDrawer : IDisposable
         var view = camera.ViewFrustum();
         var eye = camera.Transform.Position;
         // What the view sees was found by Prepare, unless this is another camera or it moved since.
-        bool sameView = culled == new CulledView(camera, camera.Transform.LocalToWorld, camera.FieldOfView, camera.Aspect, camera.NearClip, camera.FarClip);
+        bool sameView = culled == CulledView.Of(camera);
         if (!sameView) Cull(world, camera);
         culled = default;
         var cells = RendererCells.Of(world, boundsOf);
@@ -196,7 +196,7 @@ public sealed unsafe class SceneDrawer : IDisposable
         submitter.End();
         Submitted = visible.Count;
         if (sky is not null) skyDrawer.Draw(sky, camera.Transform.Position, Sun());
-        DrawWorldCanvases(view, testHidden: !sameView);
+        DrawWorldCanvases(view, recheck: !sameView);
         Raylib.EndMode3D();
     }
 
@@ -234,7 +234,7 @@ public sealed unsafe class SceneDrawer : IDisposable
         }
         cellOrder.Clear();
         CollectSeen(eye);
-        culled = new CulledView(camera, camera.Transform.LocalToWorld, camera.FieldOfView, camera.Aspect, camera.NearClip, camera.FarClip);
+        culled = CulledView.Of(camera);
     }
 
     /// <summary>A box around what the last cull kept (the sun's shadow map covers it).</summary>
@@ -248,7 +248,10 @@ public sealed unsafe class SceneDrawer : IDisposable
     /// <summary>The camera and pose <see cref="visible"/> and the occlusion picture were last made for.</summary>
     private CulledView culled;
 
-    private readonly record struct CulledView(EngineCamera? Camera, Matrix4x4 Pose, float FieldOfView, float Aspect, float Near, float Far);
+    private readonly record struct CulledView(EngineCamera? Camera, Matrix4x4 Pose, float FieldOfView, float Aspect, float Near, float Far)
+    {
+        public static CulledView Of(EngineCamera c) => new(c, c.Transform.LocalToWorld, c.FieldOfView, c.Aspect, c.NearClip, c.FarClip);
+    }
 
     /// <summary>
     /// Fills <see cref="visible"/> with what the frustum holds and the walls do not hide: a cell wholly behind them
@@ -370,7 +373,8 @@ public sealed unsafe class SceneDrawer : IDisposable
         _ => new Vector3(0.5f),
     };
 
-    private void DrawWorldCanvases(in Frustum view, bool testHidden)
+    /// <remarks>With <paramref name="recheck"/> (a view other than the one <see cref="Prepare"/> culled for) each canvas is tested against this view again.</remarks>
+    private void DrawWorldCanvases(in Frustum view, bool recheck)
     {
         // UI panels show both faces, as signs are seen from either side.
         Rlgl.DisableBackfaceCulling();
@@ -378,8 +382,8 @@ public sealed unsafe class SceneDrawer : IDisposable
         submitter.Use(lit.IsValid ? lit.Use(new LitVariant(Unlit: true, Tiling: false, NormalMap: false, ShadowMask: 0, Lights: 0), default, default, default) : fallback);
         foreach (var c in worldCanvases)
         {
-            var bounds = WorldCanvasCache.WorldBoundsOf(c);
-            if (!view.Intersects(bounds) || (testHidden && Occlusion.Hides(bounds))) continue;
+            // Prepare kept only those its view sees past the walls.
+            if (recheck && CanvasCells.WorldBoundsOf(c) is var bounds && (!view.Intersects(bounds) || Occlusion.Hides(bounds))) continue;
             if (!WorldCanvases.TryGet(c, out var texture, out var b)) continue;
             var quad = Matrix4x4.CreateScale(b.Width, b.Height, 1) * Matrix4x4.CreateTranslation(b.Center.X, b.Center.Y, 0);
             submitter.Texture(MeshSubmitter.AlbedoUnit, texture.Id);

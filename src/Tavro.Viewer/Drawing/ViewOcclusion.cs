@@ -53,12 +53,7 @@ public sealed class ViewOcclusion
     }
 
     /// <summary>True when <paramref name="bounds"/> stands wholly behind the occluders of the view being drawn.</summary>
-    public bool Hides(in Bounds bounds)
-    {
-        if (!Enabled || !buffer.IsHidden(bounds)) return false;
-        Hidden++;
-        return true;
-    }
+    public bool Hides(in Bounds bounds) => HidesAll(bounds, 1);
 
     /// <summary>
     /// Whether the walls hide <paramref name="bounds"/>, switched on or not: what the view is taken to show (the sun's

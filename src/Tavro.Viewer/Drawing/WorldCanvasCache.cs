@@ -41,7 +41,7 @@ public sealed class WorldCanvasCache(CanvasDrawer drawer) : IDisposable
             var canvas = canvases[i];
             var bounds = canvas.Bounds;
             if (bounds.Width <= 0 || bounds.Height <= 0) { Release(canvas); continue; }
-            if (view is { } v && !v.Intersects(WorldBoundsOf(canvas)))
+            if (view is { } v && !v.Intersects(CanvasCells.WorldBoundsOf(canvas)))
             {
                 if (entries.TryGetValue(canvas, out var kept)) entries[canvas] = kept with { Pass = pass };
                 continue;
@@ -83,9 +83,6 @@ public sealed class WorldCanvasCache(CanvasDrawer drawer) : IDisposable
         covers = found ? e.Content : Rect.Zero;
         return found;
     }
-
-    /// <summary>Where a canvas stands in the world, for leaving out those the camera cannot see.</summary>
-    public static Bounds WorldBoundsOf(Canvas canvas) => CanvasCells.WorldBoundsOf(canvas);
 
     private void Forget()
     {
