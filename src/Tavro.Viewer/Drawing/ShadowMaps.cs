@@ -140,8 +140,12 @@ public sealed unsafe class ShadowMaps : IDisposable, IShadowTest
     }
 
     /// <summary>Whether map <paramref name="index"/> of this frame (a directional light's) holds <paramref name="box"/> wholly in shadow.</summary>
-    public bool InShadow(int index, in Bounds box) =>
-        index >= 0 && index < shadowed.Count && maps.TryGetValue(shadowed[index], out var map) && map.Copy is { } copy && copy.InShadow(box);
+    public bool InShadow(int index, in Bounds box, int pieces = 1) =>
+        index >= 0 && index < shadowed.Count && maps.TryGetValue(shadowed[index], out var map) && map.Copy is { } copy && copy.InShadow(box, pieces);
+
+    /// <inheritdoc />
+    public Vector3 ContactBand(int index, int flatAxis) =>
+        index >= 0 && index < shadowed.Count && maps.TryGetValue(shadowed[index], out var map) && map.Copy is { } copy ? copy.ContactBand(flatAxis) : Vector3.Zero;
 
     private bool Touches(Light light, Map map)
     {
