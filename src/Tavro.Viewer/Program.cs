@@ -7,7 +7,8 @@ namespace Tavro.Viewer;
 /// <summary>Entry point of the <c>tavro</c> command.</summary>
 public static class Program
 {
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error, profiled: true);
+    // The console opens at its first line: opening it costs the start several milliseconds before the window opens.
+    public static int Main(string[] args) => Run(args, new DeferredWriter(() => Console.Out), new DeferredWriter(() => Console.Error), profiled: true);
 
     /// <summary>Runs the command with the given streams; tests call this in-process.</summary>
     public static int Run(string[] args, TextWriter output, TextWriter error) => Run(args, output, error, profiled: false);
