@@ -60,6 +60,11 @@ public sealed class CellIndex<T> where T : class
                 return;
             }
             Take(item, at);
+            // A moving item: a figure's parts come in a group, so the cell it walks into grows once for all of them.
+            var into = CellAt(cell);
+            locations[item] = new Location(cell, into.Count);
+            into.Add(new Entry(item, bounds), MovedInHeadroom);
+            return;
         }
         var target = CellAt(cell);
         locations[item] = new Location(cell, target.Count);
@@ -170,6 +175,9 @@ public sealed class CellIndex<T> where T : class
 
     private static long Key(int x, int y, int z) => ((long)(x + (1 << 20)) << 42) | ((long)(y + (1 << 20)) << 21) | (long)(z + (1 << 20));
 
+    /// <summary>Room a cell makes when a moving item comes in and it is full.</summary>
+    private const int MovedInHeadroom = 32;
+
     private readonly record struct Location(int Cell, int Slot);
 
     private sealed class Cell
@@ -181,9 +189,9 @@ public sealed class CellIndex<T> where T : class
         public Bounds Box;
         public bool BoxStale;
 
-        public void Add(in Entry e)
+        public void Add(in Entry e, int headroom = 0)
         {
-            if (Count == Items.Length) Array.Resize(ref Items, Count * 2);
+            if (Count == Items.Length) Array.Resize(ref Items, System.Math.Max(Count * 2, Count + headroom));
             Items[Count++] = e;
             Box = Count == 1 ? e.Bounds : Union(Box, e.Bounds);
         }

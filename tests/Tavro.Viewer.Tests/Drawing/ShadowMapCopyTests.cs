@@ -64,4 +64,18 @@ public sealed class ShadowMapCopyTests
         Assert.False(copy.InShadow(new Bounds(new Vector3(0, 0.5f, 0), new Vector3(1, 0.5f, 1))));
         Assert.False(new ShadowMapCopy().InShadow(new Bounds(Vector3.Zero, Vector3.One)));
     }
+
+    [Theory]
+    [MemberData(nameof(Boxes))]
+    public void A_part_taken_again_answers_as_the_whole_map_taken_with_it(string where, Vector3 centre, Vector3 extents, float holeX, bool shadowed)
+    {
+        // The roofed map, then the hole (or nothing) read back into it as a part: the coarser levels must follow.
+        var copy = Map();
+        var depths = copy.Retake();
+        int hx = Texel(float.IsNaN(holeX) ? 0 : holeX), hy = Texel(0);
+        if (!float.IsNaN(holeX)) depths[hy * Size + hx] = (ushort)(Depth(0) * ushort.MaxValue);
+        copy.Finish(new TexelRect(hx, hy, hx, hy));
+
+        Assert.True(copy.InShadow(new Bounds(centre, extents)) == shadowed, where);
+    }
 }
