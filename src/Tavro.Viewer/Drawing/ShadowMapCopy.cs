@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 using Bounds = Tavro.Engine.Math.Bounds;
 
 namespace Tavro.Viewer.Drawing;
@@ -54,11 +55,7 @@ public sealed class ShadowMapCopy
             var src = levels[l - 1];
             var dst = levels[l];
             for (int y = 0; y < n; y++)
-            {
-                int a = 2 * y * below, b = a + below;
-                for (int x = 0; x < n; x++)
-                    dst[y * n + x] = System.Math.Max(System.Math.Max(src[a + 2 * x], src[a + 2 * x + 1]), System.Math.Max(src[b + 2 * x], src[b + 2 * x + 1]));
-            }
+                ReduceRow(src.AsSpan(2 * y * below, below), src.AsSpan((2 * y + 1) * below, below), dst.AsSpan(y * n, n));
         }
         // The matrix carries column vectors (Raylib's layout): transposed, it works with System.Numerics' row vectors.
         toMap = Matrix4x4.Transpose(viewProjection);
@@ -107,12 +104,9 @@ public sealed class ShadowMapCopy
             int n = size >> l, below = n * 2;
             var src = levels[l - 1];
             var dst = levels[l];
+            int x0 = part.X0 >> l, count = (part.X1 >> l) - x0 + 1;
             for (int y = part.Y0 >> l; y <= part.Y1 >> l; y++)
-            {
-                int a = 2 * y * below, b = a + below;
-                for (int x = part.X0 >> l; x <= part.X1 >> l; x++)
-                    dst[y * n + x] = System.Math.Max(System.Math.Max(src[a + 2 * x], src[a + 2 * x + 1]), System.Math.Max(src[b + 2 * x], src[b + 2 * x + 1]));
-            }
+                ReduceRow(src.AsSpan(2 * y * below + 2 * x0, 2 * count), src.AsSpan((2 * y + 1) * below + 2 * x0, 2 * count), dst.AsSpan(y * n + x0, count));
         }
     }
 
@@ -129,6 +123,29 @@ public sealed class ShadowMapCopy
             for (int x = x0 >> level; x <= x1 >> level; x++)
                 farthest = System.Math.Max(farthest, cells[y * n + x]);
         return farthest;
+    }
+
+    /// <summary>
+    /// One row of the next coarser level: each value the farthest of the 2x2 block under it, from two rows twice as
+    /// long. Eight blocks at a time where the processor can: a 2048-texel map's levels took 4 ms one by one.
+    /// </summary>
+    internal static void ReduceRow(ReadOnlySpan<ushort> upper, ReadOnlySpan<ushort> lower, Span<ushort> into)
+    {
+        int x = 0;
+        if (Vector128.IsHardwareAccelerated)
+        {
+            var low = Vector128.Create(0xFFFFu);
+            for (; x + 8 <= into.Length; x += 8)
+            {
+                // Rows first, then each pair of neighbours: as 32-bit lanes, a pair is a lane's low and high half.
+                var a = Vector128.Max(Vector128.Create(upper.Slice(2 * x, 8)), Vector128.Create(lower.Slice(2 * x, 8))).AsUInt32();
+                var b = Vector128.Max(Vector128.Create(upper.Slice(2 * x + 8, 8)), Vector128.Create(lower.Slice(2 * x + 8, 8))).AsUInt32();
+                var pairs = Vector128.Narrow(Vector128.Max(a & low, a >> 16), Vector128.Max(b & low, b >> 16));
+                pairs.CopyTo(into.Slice(x, 8));
+            }
+        }
+        for (; x < into.Length; x++)
+            into[x] = System.Math.Max(System.Math.Max(upper[2 * x], upper[2 * x + 1]), System.Math.Max(lower[2 * x], lower[2 * x + 1]));
     }
 
     private static ushort[][] MakeLevels(int size)

@@ -70,6 +70,9 @@ public sealed unsafe class ShadowMaps : IDisposable, IShadowTest
     /// <summary>How many of <see cref="Renders"/> drew only the part of a map that moved casters cover.</summary>
     public int PartRenders { get; private set; }
 
+    /// <summary>Casters left out of a sun's map drawn over a new region because its last map held them hidden.</summary>
+    public int LeftHidden { get; private set; }
+
     /// <summary>Texels around the moved casters' footprints that are drawn again with them (rasterisation's rounding).</summary>
     private const int DirtyMargin = 2;
 
@@ -120,7 +123,11 @@ public sealed unsafe class ShadowMaps : IDisposable, IShadowTest
                 // Casters that moved under a light that did not: only the texels they cover, then and now, change.
                 var part = map.Drawn && view.SameAs(map.View) && !map.DirtyAll ? map.Dirty.Grow(DirtyMargin).Within(map.Size) : TexelRect.None;
                 if (part.Area * 2 > (long)map.Size * map.Size) part = TexelRect.None;
-                Draw(map, light, view, renderers, drawDepth, part);
+                // A sun that turned no further, its map drawn over a new region: what its last map held wholly in shadow,
+                // and no caster moved over since, stays hidden behind what shades it, so it need not be drawn.
+                var hiddenBy = part.IsEmpty && map.Drawn && light.Kind == LightKind.Directional && state.Forward == map.State.Forward
+                    && !map.DirtyAll && map.Copy is { IsValid: true } copy ? copy : null;
+                Draw(map, light, view, renderers, drawDepth, part, hiddenBy);
                 // A map's first read-back waits a frame: at once it would hold the first frame until the rasteriser had
                 // drawn the map. Meanwhile nothing counts as wholly in its shadow, which costs shading, not looks.
                 if (light.Kind == LightKind.Directional && map.Copy is null) unread.Add(map);
@@ -207,7 +214,8 @@ public sealed unsafe class ShadowMaps : IDisposable, IShadowTest
     }
 
     /// <summary>Draws <paramref name="map"/> from <paramref name="view"/>: whole, or only <paramref name="part"/> of it when that is not empty.</summary>
-    private void Draw(Map map, Light light, MapView view, RendererCells renderers, Action<MeshRenderer, MeshSubmitter> drawDepth, TexelRect part)
+    /// <remarks>Casters <paramref name="hiddenBy"/> holds wholly in shadow, where no caster moved since it was taken, are left out.</remarks>
+    private void Draw(Map map, Light light, MapView view, RendererCells renderers, Action<MeshRenderer, MeshSubmitter> drawDepth, TexelRect part, ShadowMapCopy? hiddenBy)
     {
         map.View = view;
         map.Volume = view.Volume;
@@ -240,6 +248,12 @@ public sealed unsafe class ShadowMaps : IDisposable, IShadowTest
             if (light.Kind == LightKind.Spot && !Touches(light, c.Bounds)) continue;
             // In part: only casters whose footprint meets it (the matrix is the one the map was drawn with).
             if (inPart && TexelRect.TryCovering(c.Bounds, map.ToMap, map.Size, 1, out var covers) && !covers.Overlaps(part)) continue;
+            if (hiddenBy is not null && hiddenBy.InShadow(c.Bounds)
+                && TexelRect.TryCovering(c.Bounds, map.ToMap, map.Size, DirtyMargin, out var was) && !was.Overlaps(map.Dirty))
+            {
+                LeftHidden++;
+                continue;
+            }
             drawDepth(c.Item, submitter);
         }
         casters.Clear();

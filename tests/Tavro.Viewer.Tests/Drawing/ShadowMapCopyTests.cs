@@ -78,4 +78,31 @@ public sealed class ShadowMapCopyTests
 
         Assert.True(copy.InShadow(new Bounds(centre, extents)) == shadowed, where);
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(9)]
+    [InlineData(37)]
+    [InlineData(1024)]
+    public void A_coarser_row_holds_the_farthest_of_each_block_under_it(int length)
+    {
+        var rng = new Random(length);
+        var upper = new ushort[2 * length];
+        var lower = new ushort[2 * length];
+        for (int i = 0; i < upper.Length; i++) (upper[i], lower[i]) = ((ushort)rng.Next(65536), (ushort)rng.Next(65536));
+        // The farthest of a block in every one of its four places, the top value among them.
+        for (int i = 0; i < length; i++)
+        {
+            var at = (i % 4) switch { 0 => upper.AsSpan(2 * i), 1 => upper.AsSpan(2 * i + 1), 2 => lower.AsSpan(2 * i), _ => lower.AsSpan(2 * i + 1) };
+            at[0] = i % 5 == 0 ? ushort.MaxValue : at[0];
+        }
+        var into = new ushort[length];
+
+        ShadowMapCopy.ReduceRow(upper, lower, into);
+
+        for (int i = 0; i < length; i++)
+            Assert.Equal(Math.Max(Math.Max(upper[2 * i], upper[2 * i + 1]), Math.Max(lower[2 * i], lower[2 * i + 1])), into[i]);
+    }
 }

@@ -119,6 +119,66 @@ public sealed class ShadowRedrawWindowTests(VirtualDisplay display)
         }
     }
 
+    [Fact]
+    public void A_sun_map_drawn_over_a_new_region_without_what_its_last_map_hid_matches_one_drawn_whole()
+    {
+        Assert.False(string.IsNullOrEmpty(display.Display));
+        // A row of roofed halls 300 m long, too long for one map: the sun's map follows the view.
+        var world = TestWorlds.Create();
+        for (int i = 0; i < 10; i++)
+        {
+            float z = 15 + i * 30;
+            Box(world, $"Ground {i}", new Vector3(0, -0.1f, z), new Vector3(20, 0.2f, 30));
+            Box(world, $"Roof {i}", new Vector3(0, 4, z), new Vector3(12, 0.2f, 20));
+            for (int k = 0; k < 6; k++) Box(world, $"Plinth {i}.{k}", new Vector3(-3 + k * 1.2f, 0.5f, z - 4 + k), new Vector3(0.5f, 1, 0.5f));
+            Box(world, $"Post {i}", new Vector3(8, 1, z), new Vector3(0.5f, 2, 0.5f));
+        }
+        var sun = world.CreateObject("Sun");
+        sun.Transform.EulerAngles = new Vector3(50, 30, 0);
+        sun.AddComponent<Light>().Kind = LightKind.Directional;
+        var eye = world.CreateObject("Eye");
+        eye.AddComponent<Camera>().IsMain = true;
+        var shot = Path.Combine(Path.GetTempPath(), $"tavro-shadow-region-{Guid.NewGuid():N}.png");
+        var options = new WindowOptions { Width = 320, Height = 180, VSync = false, Msaa = false, ScreenshotPath = shot, Pointer = new ScriptedPointer() };
+        Assert.True(WindowApp.Open(options));
+        try
+        {
+            ushort[] walked;
+            Screenshot seenWalking;
+            void LookAt(float z) => (eye.Transform.Position, eye.Transform.EulerAngles) = (new Vector3(0, 1.7f, z), new Vector3(0, 0, 0));
+            using (var session = new WindowSession(world, world.Step, options))
+            {
+                Assert.True(session.Load());
+                LookAt(2);
+                for (long frame = 1; frame <= 4; frame++) session.Frame(frame, 1 / 60.0, 1 / 60f, lastFrame: false);
+                // Far on down the row, seeing less of it: a smaller region inside the first.
+                LookAt(200);
+                for (long frame = 5; frame <= 7; frame++) session.Frame(frame, 1 / 60.0, 1 / 60f, lastFrame: frame == 7);
+                Assert.True(session.Drawer.Shadows.LeftHidden > 0, "some plinths under the roofs were left out");
+                walked = session.Drawer.Shadows.CopyOf(0)!.Depths.ToArray();
+                seenWalking = Screenshot.Load(shot);
+            }
+            using (var session = new WindowSession(world, world.Step, options))
+            {
+                Assert.True(session.Load());
+                LookAt(200);
+                for (long frame = 1; frame <= 3; frame++) session.Frame(frame, 1 / 60.0, 1 / 60f, lastFrame: frame == 3);
+                Assert.Equal(0, session.Drawer.Shadows.LeftHidden);
+                var whole = session.Drawer.Shadows.CopyOf(0)!.Depths;
+                Assert.Equal(whole.Length, walked.Length);
+                int differing = 0;
+                for (int i = 0; i < whole.Length; i++) if (whole[i] != walked[i]) differing++;
+                Assert.Equal(0, differing);
+                Assert.Equal(0, seenWalking.CountDiffering(Screenshot.Load(shot), tolerance: 2));
+            }
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+            File.Delete(shot);
+        }
+    }
+
     private static SceneObject Box(World world, string name, Vector3 position, Vector3 size)
     {
         var o = world.CreateObject(name);
