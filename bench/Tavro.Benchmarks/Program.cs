@@ -3,7 +3,7 @@ using Tavro.Benchmarks.FrameRate;
 
 namespace Tavro.Benchmarks;
 
-/// <summary>Runs the benchmarks chosen on the command line (BenchmarkDotNet's switcher); "--paired [--msaa] [--rounds N] [scene...]" runs the paired frame-rate comparison instead; "--profile [--msaa] [--size WxH] [--frames N] SCENE" only the app's frames, for a profiler; "--shots DIR [--msaa]" screenshots of the demo from fixed eyes; "--vr-paired" the VR rig against the desktop rig; "--scale SMALL LARGE" (or "--scale-processes SMALL LARGE [ROUNDS]", each side in processes of its own) and "--rss SCENE" the scale runs.</summary>
+/// <summary>Runs the benchmarks chosen on the command line (BenchmarkDotNet's switcher); "--paired [--msaa] [--rounds N] [scene...]" runs the paired frame-rate comparison instead; "--profile [--msaa] [--size WxH] [--frames N] SCENE" only the app's frames, for a profiler; "--shots DIR [--msaa]" screenshots of the demo from fixed eyes; "--vr-paired" the VR rig against the desktop rig; "--scale SMALL LARGE" (or "--scale-processes SMALL LARGE [ROUNDS]", each side in processes of its own), "--rss SCENE" the scale runs; "--walk SCENE SCRIPT" the frame times of a scripted walk.</summary>
 public static class Program
 {
     public static void Main(string[] args)
@@ -59,6 +59,11 @@ public static class Program
         if (args.Length == 2 && args[0] == "--retained")
         {
             RetainedAfterLoad.Run(args[1]);
+            return;
+        }
+        if (args.Length == 3 && args[0] == "--walk")
+        {
+            WalkFrameRun.Run(args[1], args[2]);
             return;
         }
         if (args.Length == 2 && args[0] == "--rss")

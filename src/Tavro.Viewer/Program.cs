@@ -7,10 +7,14 @@ namespace Tavro.Viewer;
 /// <summary>Entry point of the <c>tavro</c> command.</summary>
 public static class Program
 {
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    // The console opens at its first line: opening it costs the start several milliseconds before the window opens.
+    public static int Main(string[] args) => Run(args, new DeferredWriter(() => Console.Out), new DeferredWriter(() => Console.Error), profiled: true);
 
     /// <summary>Runs the command with the given streams; tests call this in-process.</summary>
-    public static int Run(string[] args, TextWriter output, TextWriter error)
+    public static int Run(string[] args, TextWriter output, TextWriter error) => Run(args, output, error, profiled: false);
+
+    /// <remarks>With <paramref name="profiled"/> (the process's own run, not a test's) the start is helped by the last one's profile.</remarks>
+    private static int Run(string[] args, TextWriter output, TextWriter error, bool profiled)
     {
         CommandLine command;
         try { command = CommandLine.Parse(args); }
@@ -20,6 +24,7 @@ public static class Program
             error.WriteLine("Try 'tavro --help'.");
             return ExitCodes.Usage;
         }
+        if (profiled) StartupProfile.Begin(command.Verb, command.Options.Headless);
 
         switch (command.Verb)
         {

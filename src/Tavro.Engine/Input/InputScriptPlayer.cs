@@ -59,10 +59,11 @@ public sealed class InputScriptPlayer : IInputSource
                 case InputScriptAction.Wait:
                     if (time - stepStart < step.Seconds - TimeTolerance)
                     {
-                        if (step.Action == InputScriptAction.Hold) scripted.Hold([.. step.Keys]);
+                        // Key by key: the step's keys copied into an array would be a new array every frame.
+                        if (step.Action == InputScriptAction.Hold) for (int k = 0; k < step.Keys.Count; k++) scripted.Hold(step.Keys[k]);
                         return;
                     }
-                    scripted.Release([.. step.Keys]);
+                    for (int k = 0; k < step.Keys.Count; k++) scripted.Release(step.Keys[k]);
                     cursor++;
                     stepStart = time;
                     break;

@@ -11,9 +11,9 @@ public sealed class ScriptedInput : IInputSource
     private readonly Dictionary<string, (bool Pressed, System.Numerics.Vector2 Value)> controls = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Tavro.Engine.XR.Pose> poses = new(StringComparer.Ordinal);
 
-    public void Hold(params Key[] keys) { foreach (var k in keys) held.Add(k); }
+    public void Hold(params ReadOnlySpan<Key> keys) { foreach (var k in keys) held.Add(k); }
 
-    public void Release(params Key[] keys) { foreach (var k in keys) held.Remove(k); }
+    public void Release(params ReadOnlySpan<Key> keys) { foreach (var k in keys) held.Remove(k); }
 
     public void ReleaseAll() => held.Clear();
 

@@ -22,6 +22,8 @@ public sealed class CellIndex<T> where T : class
     private readonly Dictionary<T, Location> locations = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<long, int> cellOfKey = new();
     private readonly List<Cell> cells = new();
+    // Cells left empty, to be used again: a visitor walking on would otherwise make a cell every few metres.
+    private readonly List<int> free = new();
     // The cell of items too large for the grid: always asked, never boxed.
     private readonly Cell everywhere = new();
 
@@ -60,6 +62,11 @@ public sealed class CellIndex<T> where T : class
                 return;
             }
             Take(item, at);
+            // A moving item: a figure's parts come in a group, so the cell it walks into grows once for all of them.
+            var into = CellAt(cell);
+            locations[item] = new Location(cell, into.Count);
+            into.Add(new Entry(item, bounds), MovedInHeadroom);
+            return;
         }
         var target = CellAt(cell);
         locations[item] = new Location(cell, target.Count);
@@ -79,6 +86,7 @@ public sealed class CellIndex<T> where T : class
         locations.Clear();
         cellOfKey.Clear();
         cells.Clear();
+        free.Clear();
         everywhere.Clear();
     }
 
@@ -150,6 +158,11 @@ public sealed class CellIndex<T> where T : class
         c.Items[last] = default;
         c.Count = last;
         c.BoxStale = true;
+        if (last == 0 && at.Cell >= 0)
+        {
+            cellOfKey.Remove(c.Key);
+            free.Add(at.Cell);
+        }
     }
 
     private Cell CellAt(int index) => index < 0 ? everywhere : cells[index];
@@ -162,13 +175,27 @@ public sealed class CellIndex<T> where T : class
             || size.X > largeSize || size.Y > largeSize || size.Z > largeSize) return -1;
         long key = Key(Floor(b.Center.X), Floor(b.Center.Y), Floor(b.Center.Z));
         if (cellOfKey.TryGetValue(key, out int index)) return index;
-        cells.Add(new Cell());
-        return cellOfKey[key] = cells.Count - 1;
+        if (free.Count > 0)
+        {
+            index = free[^1];
+            free.RemoveAt(free.Count - 1);
+            cells[index].Clear();
+        }
+        else
+        {
+            cells.Add(new Cell());
+            index = cells.Count - 1;
+        }
+        cells[index].Key = key;
+        return cellOfKey[key] = index;
     }
 
     private int Floor(float v) => (int)System.Math.Clamp(MathF.Floor(v / cellSize), -(1 << 20), (1 << 20) - 1);
 
     private static long Key(int x, int y, int z) => ((long)(x + (1 << 20)) << 42) | ((long)(y + (1 << 20)) << 21) | (long)(z + (1 << 20));
+
+    /// <summary>Room a cell makes when a moving item comes in and it is full.</summary>
+    private const int MovedInHeadroom = 32;
 
     private readonly record struct Location(int Cell, int Slot);
 
@@ -176,14 +203,15 @@ public sealed class CellIndex<T> where T : class
     {
         public Entry[] Items = new Entry[4];
         public int Count;
+        public long Key;
         // Holds every item's box once recounted: an item that moved within the cell or left marks it for a recount
         // before the next query.
         public Bounds Box;
         public bool BoxStale;
 
-        public void Add(in Entry e)
+        public void Add(in Entry e, int headroom = 0)
         {
-            if (Count == Items.Length) Array.Resize(ref Items, Count * 2);
+            if (Count == Items.Length) Array.Resize(ref Items, System.Math.Max(Count * 2, Count + headroom));
             Items[Count++] = e;
             Box = Count == 1 ? e.Bounds : Union(Box, e.Bounds);
         }

@@ -124,6 +124,30 @@ public sealed class OcclusionBuffer
     }
 
     /// <summary>
+    /// About what share of the picture <paramref name="box"/> may show in: of the pixels its screen rectangle touches,
+    /// those where nothing nearer covers it, sampled at most 16 x 16 times (1 for a box that is not finite, 0 for one
+    /// wholly out of sight). An upper bound of what it covers, short of the sampling: the box fills less than its rectangle.
+    /// </summary>
+    public float VisibleShare(in Bounds box)
+    {
+        if (!box.IsFinite) return 1f;
+        if (!ScreenExtent(box, out float minX, out float minY, out float maxX, out float maxY, out float nearest)) return 0f;
+        if (!float.IsFinite(minX + maxX + minY + maxY)) return 1f;
+        int x0 = System.Math.Max((int)MathF.Floor(minX), 0), x1 = System.Math.Min((int)MathF.Floor(maxX), Width - 1);
+        int y0 = System.Math.Max((int)MathF.Floor(minY), 0), y1 = System.Math.Min((int)MathF.Floor(maxY), Height - 1);
+        if (x0 > x1 || y0 > y1) return 0f;
+        int w = x1 - x0 + 1, h = y1 - y0 + 1;
+        float rectangle = (float)(w * h) / (Width * Height);
+        if (Occluders == 0) return rectangle;
+        int stepX = (w + 15) / 16, stepY = (h + 15) / 16, seen = 0, samples = 0;
+        float limit = nearest - DepthMargin;
+        for (int y = y0 + stepY / 2; y <= y1; y += stepY)
+            for (int x = x0 + stepX / 2; x <= x1; x += stepX, samples++)
+                if (masks[y * Width + x] != Full || !(depth[y * Width + x] < limit)) seen++;
+        return rectangle * seen / samples;
+    }
+
+    /// <summary>
     /// The screen rectangle and nearest depth of the part of <paramref name="box"/> the eye can see. A box reaching
     /// out of the view (a floor or ceiling running under the eye, a wall running off to the side) is cut to the view
     /// first, so only its part in sight counts. False when no part of it is in sight.

@@ -19,9 +19,12 @@ public sealed partial class World
 
     // Roots in order with constant-time removal: unloading a scene of many top-level objects stays linear.
     private readonly OrderedSet<SceneObject> roots = new();
-    private readonly List<SceneObject> pendingDestroys = new();
+    // Pending destroys and the ones being carried out trade places each frame, so a frame with destroys allocates no copy.
+    private List<SceneObject> pendingDestroys = new();
+    private List<SceneObject> destroying = new();
     private readonly HashSet<SceneObject> pendingDestroySet = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Component> pendingComponentDestroys = new();
+    private List<Component> pendingComponentDestroys = new();
+    private List<Component> destroyingComponents = new();
     private readonly ConcurrentQueue<Action> mainThreadQueue = new();
 
     public World(WorldOptions? options = null)
@@ -325,18 +328,19 @@ public sealed partial class World
 
     private void FinishDestroys()
     {
+        // Destroys asked for while these are carried out wait for the next frame, in the lists swapped in.
         if (pendingComponentDestroys.Count > 0)
         {
-            var components = pendingComponentDestroys.ToArray();
-            pendingComponentDestroys.Clear();
-            foreach (var c in components) DestroyComponentNow(c);
+            (destroyingComponents, pendingComponentDestroys) = (pendingComponentDestroys, destroyingComponents);
+            try { foreach (var c in destroyingComponents) DestroyComponentNow(c); }
+            finally { destroyingComponents.Clear(); }
         }
         if (pendingDestroys.Count > 0)
         {
-            var objects = pendingDestroys.ToArray();
-            pendingDestroys.Clear();
+            (destroying, pendingDestroys) = (pendingDestroys, destroying);
             pendingDestroySet.Clear();
-            foreach (var o in objects) DestroyNow(o);
+            try { foreach (var o in destroying) DestroyNow(o); }
+            finally { destroying.Clear(); }
         }
     }
 

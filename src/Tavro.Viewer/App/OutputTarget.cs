@@ -22,7 +22,8 @@ public static class OutputTarget
         string folder = Path.GetDirectoryName(full)!;
         if (!Directory.Exists(folder)) return "its folder " + PrintableText.Escape(folder) + " does not exist";
         // The write goes through a temporary file beside the target, so the folder must take a new file.
-        string probe = Path.Combine(folder, PlatformServices.TempPrefix + Guid.NewGuid().ToString("N") + ".tmp");
+        // A random name without a GUID: formatting the first one costs the start a millisecond or two.
+        string probe = Path.Combine(folder, PlatformServices.TempPrefix + Path.GetRandomFileName().Replace('.', '-') + ".tmp");
         try
         {
             using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }

@@ -32,16 +32,17 @@ internal static class WindowLauncher
         // The scene's thread starts first: making the host and loading the scene is the longer of the two paths.
         var background = BackgroundSceneLoad.Start(progress =>
         {
+            // Started here, not on the main thread, whose every millisecond before the window opens delays it: where
+            // the window library's input callbacks sit, and the glyphs, which need no GL context (by the time the
+            // window has one, only their atlases are left to upload).
+            Tavro.Viewer.Window.Events.GlfwEventHook.Prepare();
+            Fonts.RasteriseAhead();
             // Opened before the scene names its first picture.
             PictureDecoding.BeginAhead(DecodedAheadBytes);
             try { made = MakeHost(options, script, desktop, output); }
             finally { hostMade.Set(); }
             made.LoadScene(scene, progress);
         });
-        // Where the window library's input callbacks sit is looked up beside the window's opening.
-        Tavro.Viewer.Window.Events.GlfwEventHook.Prepare();
-        // The glyphs need no GL context: by the time the window has one, only their atlases are left to upload.
-        Fonts.RasteriseAhead();
         // The window asks for the host only once it runs, and it is made by then.
         var window = Options(options, () => made!, script, desktop, watcher, background.Wait);
         bool opened = WindowApp.Open(window);

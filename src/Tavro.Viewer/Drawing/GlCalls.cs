@@ -43,6 +43,22 @@ internal static partial class GlCalls
     /// <summary>The bound framebuffer's depth as 16-bit values, rows from the bottom.</summary>
     public static unsafe void ReadDepth(int width, int height, ushort* into) => ReadPixels(0, 0, width, height, DepthComponent, UnsignedShort, into);
 
+    private const int PackRowLength = 0x0D02;
+
+    /// <summary>
+    /// A rectangle of the bound framebuffer's depth as 16-bit values into a buffer whose rows are <paramref name="stride"/>
+    /// values long; <paramref name="into"/> points at the rectangle's first value there.
+    /// </summary>
+    public static unsafe void ReadDepth(int x, int y, int width, int height, int stride, ushort* into)
+    {
+        PixelStorei(PackRowLength, stride);
+        ReadPixels(x, y, width, height, DepthComponent, UnsignedShort, into);
+        PixelStorei(PackRowLength, 0);
+    }
+
+    [LibraryImport(Library, EntryPoint = "glPixelStorei")]
+    private static partial void PixelStorei(int name, int value);
+
     [LibraryImport(Library, EntryPoint = "glReadPixels")]
     private static unsafe partial void ReadPixels(int x, int y, int width, int height, int format, int type, void* pixels);
 

@@ -12,10 +12,19 @@ namespace Tavro.Viewer.Drawing;
 /// towards white without changing their hue, and back to sRGB for the screen.
 /// </summary>
 /// <remarks>
-/// A software GL driver runs both sides of every branch and every pass of a loop for every pixel, so a shader that
-/// decides per pixel what to skip still pays for all of it. Each surface therefore gets a program built for what it
-/// has (<see cref="LitVariant"/>: lit or not, world tiling, a normal map, which shadow maps reach it) and only the
-/// lights that reach it; the programs are compiled when first needed.
+/// A software GL driver runs both sides of every branch for every pixel, even where the condition is the same for the
+/// whole draw (a uniform flag costs what the code it guards costs), and a loop over a uniform count runs one masked
+/// pass more than it needs, reading its uniforms per pixel: measured at 1280x720, 4 lamps in such a loop cost what 6
+/// unrolled ones do. So a surface that fills much of the screen gets a program built for what it has
+/// (<see cref="LitVariant"/>: lit or not, world tiling, a normal map, which shadow maps reach it, its lights one by one).
+/// Each such program costs a link and the driver's code generation at its first draw (about a third of a second on a
+/// machine whose shader cache is empty), and small surfaces make most of the variety while covering little of the
+/// screen: those share a few programs built for every shadow map of the frame and room for 4 or 8 more lights, the
+/// slots a surface does not fill given lights without colour. A point light sits in a spot's slot with a cone that
+/// takes everything in, so the sums, and the pixels, are the same as its own program's. A larger surface is drawn
+/// with a shared program too until it has asked for the same lights for <see cref="OwnProgramAfterFrames"/> frames,
+/// and at most one such program is built a frame: the first frame and a walk past changing lights cost a handful of
+/// builds, and what the visitor stays to look at is shaded at the cost of its own program.
 /// </remarks>
 public sealed unsafe class LitShader : IDisposable
 {
@@ -24,6 +33,22 @@ public sealed unsafe class LitShader : IDisposable
 
     /// <summary>Lights a view takes at most; each surface gets those of them that reach it.</summary>
     public const int MaxFrameLights = 16;
+
+    /// <summary>Slots a program has at most: one per shadow map, then as many lights as a surface has.</summary>
+    public const int MaxSlots = MaxLights + ShadowMaps.MaxShadows;
+
+    /// <summary>
+    /// Surfaces that show in less than this share of the screen are always drawn with the frame's shared programs.
+    /// Settable for tests, which compare the two ways of drawing.
+    /// </summary>
+    internal static float SharedBelowShare = 0.005f;
+
+    /// <summary>
+    /// Frames in a row a larger surface must ask for the same lights before its own program is built; until then, and
+    /// in a frame that already built one, it is drawn with a shared program. Lights that change as the visitor walks
+    /// then build nothing, and the first frame builds only the few shared programs. 0 builds each at once (tests).
+    /// </summary>
+    internal static int OwnProgramAfterFrames = 30;
 
     /// <summary>Texture units of the shadow maps, above the ones Raylib's material maps use.</summary>
     public const int FirstShadowSlot = 12;
@@ -157,18 +182,29 @@ public sealed unsafe class LitShader : IDisposable
 
     private readonly Dictionary<LitVariant, Program> programs = new();
 
-    // The frame's lights as the shader takes them, and a stamp that changes whenever they or the ambient light do.
-    private readonly Vector4[] framePositions = new Vector4[MaxFrameLights];
-    private readonly Vector4[] frameDirections = new Vector4[MaxFrameLights];
-    private readonly Vector4[] frameColors = new Vector4[MaxFrameLights];
+    // The frame's lights as the shader takes them (after them a light without colour, for slots a surface leaves
+    // empty), and a stamp that changes whenever they or the ambient light do.
+    internal const int NoLight = MaxFrameLights;
+    private readonly Vector4[] framePositions = new Vector4[MaxFrameLights + 1];
+    private readonly Vector4[] frameDirections = new Vector4[MaxFrameLights + 1];
+    private readonly Vector4[] frameColors = new Vector4[MaxFrameLights + 1];
     private int frameLightCount;
+    // The kinds of the lights of the frame's shadow maps, in map order, as the shared programs' first slots take them.
+    private int frameMaps, frameMapKinds;
+    private readonly int[] slotLights = new int[MaxSlots];
+    // Per program a larger surface asked for and does not have yet: the last frame it did and in how many frames in a row.
+    private readonly Dictionary<LitVariant, (int Frame, int Run)> asked = new();
+    private int frame, builtInFrame = -1;
     private Ambient ambient;
+    // A cone's cosine below any angle's: the slot's light reaches every way.
+    private const float AllAround = -2f;
     private readonly Matrix4x4[] shadowMatrices = new Matrix4x4[ShadowMaps.MaxShadows];
     private readonly Vector4[] shadowParameters = new Vector4[ShadowMaps.MaxShadows];
     private int frameStamp = 1;
 
     public LitShader()
     {
+        (framePositions[NoLight], frameDirections[NoLight], frameColors[NoLight]) = (Vector4.Zero, new Vector4(0, -1, 0, 1), new Vector4(0, 0, 0, AllAround));
         // The plainest lit program stands for the rest: if it compiles, they do.
         Shader = ProgramFor(new LitVariant(Unlit: false, Tiling: false, NormalMap: false, ShadowMask: 0, Lights: 0)).Shader;
     }
@@ -181,12 +217,21 @@ public sealed unsafe class LitShader : IDisposable
     /// <summary>Programs compiled so far, for tests.</summary>
     public int Compiled => programs.Count;
 
+    /// <summary>Of <see cref="Compiled"/>, the shared programs.</summary>
+    public int CompiledShared { get; private set; }
+
+    /// <summary>Of <see cref="Compiled"/>, the lit programs built for what one kind of surface has (the plain one among them).</summary>
+    public int CompiledOwn => programs.Count - CompiledShared - CompiledUnlit;
+
+    private int CompiledUnlit { get; set; }
+
     /// <summary>
     /// Sets the view's lights (already chosen, at most <see cref="MaxFrameLights"/>), the ambient light, and this frame's
     /// shadow maps. Surfaces then name the lights they get by their index in <paramref name="lights"/>.
     /// </summary>
     public void SetFrame(IReadOnlyList<Light> lights, Ambient ambient, ShadowMaps? shadows)
     {
+        frame++;
         bool changed = !ambient.Equals(this.ambient);
         this.ambient = ambient;
         int n = System.Math.Min(lights.Count, MaxFrameLights);
@@ -198,12 +243,16 @@ public sealed unsafe class LitShader : IDisposable
             var kind = l.Kind switch { LightKind.Directional => 1f, LightKind.Spot => 2f, _ => 0f };
             var position = new Vector4(SpaceConversion.Position(l.Transform.Position), kind);
             var direction = new Vector4(SpaceConversion.Direction(l.Transform.Forward), MathF.Max(l.Range, 0.01f));
-            float cone = MathF.Cos(System.Math.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * MathF.PI / 180f);
+            // A point light's cone takes in every way, so a spot's slot lights with it exactly as its own code does.
+            float cone = l.Kind == LightKind.Spot ? MathF.Cos(System.Math.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * MathF.PI / 180f) : AllAround;
             var color = new Vector4(ColorConversion.ToLinear(l.Color) * MathF.Max(l.Intensity, 0f), cone);
             changed |= position != framePositions[i] || direction != frameDirections[i] || color != frameColors[i];
             (framePositions[i], frameDirections[i], frameColors[i]) = (position, direction, color);
         }
         int maps = shadows?.Count ?? 0;
+        frameMaps = maps;
+        frameMapKinds = 0;
+        for (int i = 0; i < maps; i++) frameMapKinds |= LitVariant.KindBits(shadows!.Mapped[i].Kind, i);
         for (int i = 0; i < maps; i++)
         {
             changed |= shadows!.Matrices[i] != shadowMatrices[i] || shadows.Parameters[i] != shadowParameters[i];
@@ -216,9 +265,39 @@ public sealed unsafe class LitShader : IDisposable
     /// <summary>
     /// The program for a surface, with its uniforms set: <paramref name="lights"/> are indices into the frame's lights,
     /// those with shadow maps first, in the order of their maps (<see cref="LitVariant.ShadowMask"/>); emission is sRGB,
-    /// as authored. Put the returned shader in the material before drawing.
+    /// as authored. Put the returned shader in the material before drawing. A surface that shows in less than
+    /// <see cref="SharedBelowShare"/> of the screen (<paramref name="screenShare"/>, at most) gets one of the frame's
+    /// shared programs.
     /// </summary>
-    public Shader Use(LitVariant variant, Vector3 emission, Vector2 tiling, ReadOnlySpan<int> lights)
+    public Shader Use(LitVariant variant, Vector3 emission, Vector2 tiling, ReadOnlySpan<int> lights, float screenShare = 1f)
+    {
+        int n = System.Math.Min(lights.Length, variant.Lights);
+        if (variant.Unlit) return Use(variant, emission, tiling, ReadOnlySpan<int>.Empty);
+        variant = Canonical(variant);
+        if ((screenShare < SharedBelowShare || !programs.ContainsKey(variant) && !MayBuild(variant))
+            && Shared(variant, lights[..n], frameMaps, frameMapKinds, slotLights) is { } shared)
+        {
+            if (!programs.ContainsKey(shared)) CompiledShared++;
+            return Use(shared, emission, tiling, slotLights.AsSpan(0, shared.Lights));
+        }
+        return Use(variant, emission, tiling, lights[..n]);
+    }
+
+    /// <summary>Whether a larger surface's own program may be built now: asked for long enough, and none built yet this frame.</summary>
+    private bool MayBuild(in LitVariant variant)
+    {
+        if (OwnProgramAfterFrames <= 0) return true;
+        ref var a = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(asked, variant, out _);
+        if (a.Frame != frame) a = (frame, a.Frame == frame - 1 ? a.Run + 1 : 1);
+        if (a.Run < OwnProgramAfterFrames || builtInFrame == frame) return false;
+        builtInFrame = frame;
+        asked.Remove(variant);
+        // What was asked for once and never again would otherwise stay for the session.
+        if (asked.Count > 512) asked.Clear();
+        return true;
+    }
+
+    private Shader Use(in LitVariant variant, Vector3 emission, Vector2 tiling, ReadOnlySpan<int> lights)
     {
         var p = ProgramFor(variant);
         if (!variant.Unlit && p.FrameStamp != frameStamp) SendFrame(p);
@@ -234,8 +313,8 @@ public sealed unsafe class LitShader : IDisposable
             p.Emission = emission;
             p.EmissionSent = true;
         }
-        int n = System.Math.Min(lights.Length, variant.Lights);
-        if (p.LightsStamp == frameStamp && lights[..n].SequenceEqual(p.Lights.AsSpan(0, p.LightCount))) return p.Shader;
+        int n = lights.Length;
+        if (p.LightsStamp == frameStamp && lights.SequenceEqual(p.Lights.AsSpan(0, p.LightCount))) return p.Shader;
         for (int i = 0; i < n; i++)
         {
             int k = lights[i];
@@ -253,6 +332,36 @@ public sealed unsafe class LitShader : IDisposable
         return p.Shader;
     }
 
+    /// <summary>
+    /// The shared program that draws a surface asking for <paramref name="variant"/> with the same pixels, and into
+    /// <paramref name="slots"/> the frame light each of its slots gets (<see cref="NoLight"/> for none); null when there
+    /// is none (its maps are not the frame's). Its slots: one for each of the frame's <paramref name="maps"/> (their
+    /// lights' kinds in <paramref name="mapKinds"/>), then the surface's unshadowed directional lights, then spot slots
+    /// for its point and spot lights, as many as make the unshadowed ones 4, or 8 when it has more.
+    /// </summary>
+    internal static LitVariant? Shared(in LitVariant variant, ReadOnlySpan<int> lights, int maps, int mapKinds, Span<int> slots)
+    {
+        int shadowed = System.Numerics.BitOperations.PopCount((uint)variant.ShadowMask);
+        if (variant.ShadowMask >> maps != 0 || lights.Length < shadowed) return null;
+        int slot = 0, suns = 0;
+        for (int next = 0; slot < maps; slot++) slots[slot] = (variant.ShadowMask & (1 << slot)) != 0 ? lights[next++] : NoLight;
+        int kinds = mapKinds & ((1 << (2 * maps)) - 1);
+        for (int i = shadowed; i < lights.Length; i++)
+        {
+            if (variant.KindOf(i) != LightKind.Directional) continue;
+            kinds |= LitVariant.KindBits(LightKind.Directional, slot);
+            slots[slot++] = lights[i];
+            suns++;
+        }
+        int unshadowed = lights.Length - shadowed;
+        int lampsFrom = slot, end = slot + (unshadowed <= MaxLights / 2 ? MaxLights / 2 : MaxLights) - suns;
+        for (int i = shadowed; i < lights.Length; i++)
+            if (variant.KindOf(i) != LightKind.Directional) slots[slot++] = lights[i];
+        for (; slot < end; slot++) slots[slot] = NoLight;
+        for (int i = lampsFrom; i < slot; i++) kinds |= LitVariant.KindBits(LightKind.Spot, i);
+        return new LitVariant(false, variant.Tiling, variant.NormalMap, (1 << maps) - 1, slot, kinds);
+    }
+
     private void SendFrame(Program p)
     {
         Raylib.SetShaderValue(p.Shader, p.SkyTopLoc, ambient.Top, ShaderUniformDataType.Vec3);
@@ -267,14 +376,18 @@ public sealed unsafe class LitShader : IDisposable
         p.FrameStamp = frameStamp;
     }
 
+    /// <summary>The variant with what it does not use cleared, so that it does not tell programs apart.</summary>
+    private static LitVariant Canonical(in LitVariant variant) => variant.Unlit
+        ? new LitVariant(true, variant.Tiling, false, 0, 0)
+        : variant with { Kinds = variant.Kinds & ((1 << (2 * variant.Lights)) - 1) };
+
     private Program ProgramFor(LitVariant variant)
     {
-        // What the variant does not use does not tell programs apart.
-        if (variant.Unlit) variant = new LitVariant(true, variant.Tiling, false, 0, 0);
-        else variant = variant with { Kinds = variant.Kinds & ((1 << (2 * variant.Lights)) - 1) };
+        variant = Canonical(variant);
         if (programs.TryGetValue(variant, out var p)) return p;
         p = new Program(variant, Raylib.LoadShaderFromMemory(VertexSource(variant), FragmentSource(variant)));
         programs[variant] = p;
+        if (variant.Unlit) CompiledUnlit++;
         return p;
     }
 
@@ -301,7 +414,7 @@ public sealed unsafe class LitShader : IDisposable
     public static string FragmentSource(LitVariant v)
     {
         var s = new StringBuilder("#version 330\n");
-        s.Append("#define MAX_LIGHTS ").Append(MaxLights).Append('\n');
+        s.Append("#define MAX_LIGHTS ").Append(System.Math.Max(v.Lights, 1)).Append('\n');
         s.Append(Declarations);
         if (!v.Unlit)
         {
@@ -393,10 +506,10 @@ public sealed unsafe class LitShader : IDisposable
         public Vector3 Emission;
         public bool EmissionSent;
         public int LightsStamp, LightCount = -1;
-        public readonly int[] Lights = new int[MaxLights];
-        public readonly Vector4[] Positions = new Vector4[MaxLights];
-        public readonly Vector4[] Directions = new Vector4[MaxLights];
-        public readonly Vector4[] Colors = new Vector4[MaxLights];
+        public readonly int[] Lights = new int[MaxSlots];
+        public readonly Vector4[] Positions = new Vector4[MaxSlots];
+        public readonly Vector4[] Directions = new Vector4[MaxSlots];
+        public readonly Vector4[] Colors = new Vector4[MaxSlots];
     }
 }
 

@@ -39,9 +39,58 @@ public static class PictureDecoding
         bool opaque = IsOpaque(image);
         // Uploaded as RGBA: a GL driver keeps RGB as RGBA anyway, and converting here spares its slower path on the
         // uploading thread (about 40 % of a software renderer's upload).
-        if (image.Format == PixelFormat.UncompressedR8G8B8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        if (image.Format == PixelFormat.UncompressedR8G8B8) ToRgbaWithRoomForMipmaps(ref image);
         Raylib.ImageMipmaps(ref image);
         return new Decoded(image, opaque);
+    }
+
+    /// <summary>
+    /// RGB pixels to RGBA, in a buffer already the size of the mipmap chain, so making the chain does not move it.
+    /// The same bytes as Raylib's own conversion, which goes through a buffer of four floats a pixel: a picture of
+    /// 1.4 megapixels made 23 MB of new memory for the decoders to touch, and the process to give back at its exit.
+    /// </summary>
+    private static unsafe void ToRgbaWithRoomForMipmaps(ref Image image)
+    {
+        long pixels = (long)image.Width * image.Height;
+        long bytes = MipChainBytes(image.Width, image.Height);
+        if (bytes > uint.MaxValue)
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            return;
+        }
+        var rgba = (byte*)Raylib.MemAlloc((uint)bytes);
+        if (rgba == null)
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            return;
+        }
+        var rgb = (byte*)image.Data;
+        for (long i = 0; i < pixels; i++)
+        {
+            rgba[i * 4] = rgb[i * 3];
+            rgba[i * 4 + 1] = rgb[i * 3 + 1];
+            rgba[i * 4 + 2] = rgb[i * 3 + 2];
+            rgba[i * 4 + 3] = 255;
+        }
+        Raylib.MemFree(image.Data);
+        image.Data = rgba;
+        image.Format = PixelFormat.UncompressedR8G8B8A8;
+        image.Mipmaps = 1;
+    }
+
+    /// <summary>RGBA bytes of a picture and all its smaller levels down to 1x1, as Raylib sizes the chain.</summary>
+    internal static long MipChainBytes(int width, int height)
+    {
+        long bytes = (long)width * height * 4;
+        while (width != 1 || height != 1)
+        {
+            if (width != 1) width /= 2;
+            if (height != 1) height /= 2;
+            width = System.Math.Max(width, 1);
+            height = System.Math.Max(height, 1);
+            bytes += (long)width * height * 4;
+        }
+        return bytes;
     }
 
     private static unsafe bool IsOpaque(Image image)

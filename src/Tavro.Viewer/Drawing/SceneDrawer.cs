@@ -96,6 +96,9 @@ public sealed unsafe class SceneDrawer : IDisposable
     /// <summary>What the walls of the view hide, left out of drawing.</summary>
     public ViewOcclusion Occlusion { get; }
 
+    /// <summary>The lit surface shader, for tests that count its programs.</summary>
+    internal LitShader Lit => lit;
+
     /// <summary>GPU memory for pictures and canvases against its budget, for the frame-rate overlay's detail view.</summary>
     public TextureBudget Budget { get; }
 
@@ -326,7 +329,7 @@ public sealed unsafe class SceneDrawer : IDisposable
         bool unlit = m?.Unlit ?? false;
         int shadowMask = 0, count = unlit ? 0 : surfaceLights.Choose(bounds, chosenLights, out shadowMask, visibleFaces, bentNormals: normalMap.Id != 0);
         var variant = new LitVariant(unlit, tiling.X > 0 || tiling.Y > 0, normalMap.Id != 0, shadowMask, count, surfaceLights.KindsOf(chosenLights.AsSpan(0, count)));
-        submitter.Use(lit.IsValid ? lit.Use(variant, new Vector3(e.R, e.G, e.B), tiling, chosenLights.AsSpan(0, count)) : fallback);
+        submitter.Use(lit.IsValid ? lit.Use(variant, new Vector3(e.R, e.G, e.B), tiling, chosenLights.AsSpan(0, count), unlit ? 1f : Occlusion.VisibleShare(bounds)) : fallback);
         submitter.Texture(MeshSubmitter.AlbedoUnit, texture.Id);
         if (variant.NormalMap && !unlit) submitter.Texture(MeshSubmitter.NormalUnit, normalMap.Id);
         submitter.Draw(mesh, model, color);

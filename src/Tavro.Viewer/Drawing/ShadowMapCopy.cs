@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 using Bounds = Tavro.Engine.Math.Bounds;
 
 namespace Tavro.Viewer.Drawing;
@@ -54,11 +55,7 @@ public sealed class ShadowMapCopy
             var src = levels[l - 1];
             var dst = levels[l];
             for (int y = 0; y < n; y++)
-            {
-                int a = 2 * y * below, b = a + below;
-                for (int x = 0; x < n; x++)
-                    dst[y * n + x] = System.Math.Max(System.Math.Max(src[a + 2 * x], src[a + 2 * x + 1]), System.Math.Max(src[b + 2 * x], src[b + 2 * x + 1]));
-            }
+                ReduceRow(src.AsSpan(2 * y * below, below), src.AsSpan((2 * y + 1) * below, below), dst.AsSpan(y * n, n));
         }
         // The matrix carries column vectors (Raylib's layout): transposed, it works with System.Numerics' row vectors.
         toMap = Matrix4x4.Transpose(viewProjection);
@@ -103,6 +100,9 @@ public sealed class ShadowMapCopy
         return band;
     }
 
+    /// <summary>The map's depths as taken (rows from the bottom), for tests.</summary>
+    internal ReadOnlySpan<ushort> Depths => size == 0 ? default : levels[0];
+
     /// <summary>Forgets the map (the light went, or its map is being drawn again).</summary>
     public void Clear() => size = 0;
 
@@ -146,26 +146,41 @@ public sealed class ShadowMapCopy
     private Verdict Test(in Bounds box, bool fine, out float span)
     {
         span = 0;
-        float minX = float.PositiveInfinity, minY = float.PositiveInfinity, maxX = float.NegativeInfinity, maxY = float.NegativeInfinity;
-        float nearest = float.PositiveInfinity;
-        for (int i = 0; i < 8; i++)
-        {
-            var corner = box.Corner(i);
-            var clip = Vector4.Transform(new Vector4(SpaceConversion.Position(corner), 1), toMap);
-            if (!(clip.W > 0)) return Verdict.Outside;
-            float u = (clip.X / clip.W * 0.5f + 0.5f) * size, v = (clip.Y / clip.W * 0.5f + 0.5f) * size, d = clip.Z / clip.W * 0.5f + 0.5f;
-            minX = MathF.Min(minX, u); maxX = MathF.Max(maxX, u);
-            minY = MathF.Min(minY, v); maxY = MathF.Max(maxY, v);
-            nearest = MathF.Min(nearest, d);
-        }
-        span = MathF.Max(maxX - minX, maxY - minY);
-        int x0 = (int)MathF.Floor(minX) - Reach, x1 = (int)MathF.Floor(maxX) + Reach;
-        int y0 = (int)MathF.Floor(minY) - Reach, y1 = (int)MathF.Floor(maxY) + Reach;
+        if (!TexelRect.TryOf(box, toMap, size, out var e, out float nearest)) return Verdict.Outside;
+        span = MathF.Max(e.Z - e.X, e.W - e.Y);
+        int x0 = (int)MathF.Floor(e.X) - Reach, x1 = (int)MathF.Floor(e.Z) + Reach;
+        int y0 = (int)MathF.Floor(e.Y) - Reach, y1 = (int)MathF.Floor(e.W) + Reach;
         // Beyond the map the shader lights everything.
         if (x0 < 0 || y0 < 0 || x1 >= size || y1 >= size) return Verdict.Outside;
         // A few coarse blocks answer most boxes; finer ones only when those take in something lit beside the box.
         float limit = (nearest - depthMargin) * ushort.MaxValue;
         return Farthest(x0, y0, x1, y1, CoarseBlocks) < limit || (fine && Farthest(x0, y0, x1, y1, FineBlocks) < limit) ? Verdict.Shadowed : Verdict.Lit;
+    }
+
+    /// <summary>
+    /// The depths of the map taken, for part of it to be read back anew (rows from the bottom); then call
+    /// <see cref="Finish(TexelRect)"/> with that part. The matrix and margin stay those of the map.
+    /// </summary>
+    public Span<ushort> Retake()
+    {
+        if (size == 0) throw new InvalidOperationException("No map has been taken to be retaken in part.");
+        return levels[0];
+    }
+
+    /// <summary>Brings the coarser levels up to date over <paramref name="part"/> of the map after <see cref="Retake"/>.</summary>
+    public void Finish(TexelRect part)
+    {
+        part = part.Within(size);
+        if (part.IsEmpty) return;
+        for (int l = 1; l < levels.Length; l++)
+        {
+            int n = size >> l, below = n * 2;
+            var src = levels[l - 1];
+            var dst = levels[l];
+            int x0 = part.X0 >> l, count = (part.X1 >> l) - x0 + 1;
+            for (int y = part.Y0 >> l; y <= part.Y1 >> l; y++)
+                ReduceRow(src.AsSpan(2 * y * below + 2 * x0, 2 * count), src.AsSpan((2 * y + 1) * below + 2 * x0, 2 * count), dst.AsSpan(y * n + x0, count));
+        }
     }
 
     /// <summary>
@@ -185,6 +200,29 @@ public sealed class ShadowMapCopy
             for (int x = x0 >> level; x <= x1 >> level; x++)
                 farthest = System.Math.Max(farthest, cells[y * n + x]);
         return farthest;
+    }
+
+    /// <summary>
+    /// One row of the next coarser level: each value the farthest of the 2x2 block under it, from two rows twice as
+    /// long. Eight blocks at a time where the processor can: a 2048-texel map's levels took 4 ms one by one.
+    /// </summary>
+    internal static void ReduceRow(ReadOnlySpan<ushort> upper, ReadOnlySpan<ushort> lower, Span<ushort> into)
+    {
+        int x = 0;
+        if (Vector128.IsHardwareAccelerated)
+        {
+            var low = Vector128.Create(0xFFFFu);
+            for (; x + 8 <= into.Length; x += 8)
+            {
+                // Rows first, then each pair of neighbours: as 32-bit lanes, a pair is a lane's low and high half.
+                var a = Vector128.Max(Vector128.Create(upper.Slice(2 * x, 8)), Vector128.Create(lower.Slice(2 * x, 8))).AsUInt32();
+                var b = Vector128.Max(Vector128.Create(upper.Slice(2 * x + 8, 8)), Vector128.Create(lower.Slice(2 * x + 8, 8))).AsUInt32();
+                var pairs = Vector128.Narrow(Vector128.Max(a & low, a >> 16), Vector128.Max(b & low, b >> 16));
+                pairs.CopyTo(into.Slice(x, 8));
+            }
+        }
+        for (; x < into.Length; x++)
+            into[x] = System.Math.Max(System.Math.Max(upper[2 * x], upper[2 * x + 1]), System.Math.Max(lower[2 * x], lower[2 * x + 1]));
     }
 
     private static ushort[][] MakeLevels(int size)

@@ -67,6 +67,15 @@ public sealed unsafe class ShadowMaps : IDisposable, IShadowTest
     /// <summary>How many times a map was drawn since the start (to see that still scenes draw none).</summary>
     public int Renders { get; private set; }
 
+    /// <summary>How many of <see cref="Renders"/> drew only the part of a map that moved casters cover.</summary>
+    public int PartRenders { get; private set; }
+
+    /// <summary>Casters left out of a sun's map drawn over a new region because its last map held them hidden.</summary>
+    public int LeftHidden { get; private set; }
+
+    /// <summary>Texels around the moved casters' footprints that are drawn again with them (rasterisation's rounding).</summary>
+    private const int DirtyMargin = 2;
+
     /// <summary>The lights with a map this frame, in map order.</summary>
     public IReadOnlyList<Light> Mapped => shadowed;
 
@@ -86,7 +95,7 @@ public sealed unsafe class ShadowMaps : IDisposable, IShadowTest
     public void Update(IReadOnlyList<Light> lights, RendererCells renderers, Action<MeshRenderer, MeshSubmitter> drawDepth, Bounds seen = default)
     {
         frame++;
-        foreach (var m in unread) ReadBack(m);
+        foreach (var m in unread) ReadBack(m, TexelRect.None);
         unread.Clear();
         changed = renderers.CasterChanges;
         if (changed.Count > 0 || sceneBounds == default) sceneBounds = renderers.CasterBounds;
@@ -106,18 +115,28 @@ public sealed unsafe class ShadowMaps : IDisposable, IShadowTest
                 maps[light] = map;
             }
             var state = LightState.Of(light, light.Kind == LightKind.Directional ? sunRegion : default);
-            if (Touches(light, map)) map.Stale = true;
+            MarkChanges(light, map);
             // A light that moved is drawn at once; casters that keep moving (animated figures) at most every few frames.
             if (!map.Drawn || state != map.State || (map.Stale && frame - map.DrawnAt >= CasterRedrawFrames))
             {
-                Draw(map, light, state, renderers, drawDepth);
+                var view = ViewOf(map, light, state);
+                // Casters that moved under a light that did not: only the texels they cover, then and now, change.
+                var part = map.Drawn && view.SameAs(map.View) && !map.DirtyAll ? map.Dirty.Grow(DirtyMargin).Within(map.Size) : TexelRect.None;
+                if (part.Area * 2 > (long)map.Size * map.Size) part = TexelRect.None;
+                // A sun that turned no further, its map drawn over a new region: what its last map held wholly in shadow,
+                // and no caster moved over since, stays hidden behind what shades it, so it need not be drawn.
+                var hiddenBy = part.IsEmpty && map.Drawn && light.Kind == LightKind.Directional && state.Forward == map.State.Forward
+                    && !map.DirtyAll && map.Copy is { IsValid: true } copy ? copy : null;
+                Draw(map, light, view, renderers, drawDepth, part, hiddenBy);
                 // A map's first read-back waits a frame: at once it would hold the first frame until the rasteriser had
                 // drawn the map. Meanwhile nothing counts as wholly in its shadow, which costs shading, not looks.
                 if (light.Kind == LightKind.Directional && map.Copy is null) unread.Add(map);
-                else if (light.Kind == LightKind.Directional) ReadBack(map);
+                else if (light.Kind == LightKind.Directional) ReadBack(map, part);
                 map.State = state;
                 map.Drawn = true;
                 map.Stale = false;
+                map.Dirty = TexelRect.None;
+                map.DirtyAll = false;
                 map.DrawnAt = frame;
             }
             Matrices[i] = map.ViewProjection;
@@ -147,36 +166,30 @@ public sealed unsafe class ShadowMaps : IDisposable, IShadowTest
     public Vector3 ContactBand(int index, int flatAxis) =>
         index >= 0 && index < shadowed.Count && maps.TryGetValue(shadowed[index], out var map) && map.Copy is { } copy ? copy.ContactBand(flatAxis) : Vector3.Zero;
 
-    private bool Touches(Light light, Map map)
+    /// <summary>Marks <paramref name="map"/> stale for each caster change its light can see, and grows the part of it to draw again.</summary>
+    private void MarkChanges(Light light, Map map)
     {
-        if (changed.Count == 0) return false;
-        if (light.Kind == LightKind.Directional)
-        {
-            // A caster the light cannot see (under a roof) changes nothing in its map wherever it goes there.
-            // Nor does one outside the part of the scene the map covers.
-            // By index: a foreach over the list's interface would box its enumerator on every frame with a change.
-            for (int i = 0; i < changed.Count; i++)
-            {
-                var b = changed[i];
-                if (map.Volume.Intersects(b) && (map.Copy is not { IsValid: true } copy || !copy.InShadow(b))) return true;
-            }
-            return false;
-        }
-        var p = light.Transform.Position;
-        float r = MathF.Max(light.Range, 0.01f);
+        // By index: a foreach over the list's interface would box its enumerator on every frame with a change.
         for (int i = 0; i < changed.Count; i++)
         {
             var b = changed[i];
-            var nearest = Vector3.Clamp(p, b.Min, b.Max);
-            if (Vector3.DistanceSquared(nearest, p) <= r * r) return true;
+            if (light.Kind == LightKind.Directional)
+            {
+                // A caster the light cannot see (under a roof) changes nothing in its map wherever it goes there.
+                // Nor does one outside the part of the scene the map covers.
+                if (!map.Volume.Intersects(b) || (map.Copy is { IsValid: true } copy && copy.InShadow(b))) continue;
+            }
+            else if (!Touches(light, b)) continue;
+            map.Stale = true;
+            if (!map.Drawn || map.DirtyAll) continue;
+            if (TexelRect.TryCovering(b, map.ToMap, map.Size, 0, out var covered)) map.Dirty = map.Dirty.Union(covered.Within(map.Size));
+            else map.DirtyAll = true;
         }
-        return false;
     }
 
-    private void Draw(Map map, Light light, LightState state, RendererCells renderers, Action<MeshRenderer, MeshSubmitter> drawDepth)
+    /// <summary>Where a light's map looks from for <paramref name="state"/>, and what it covers; a map drawn from elsewhere is drawn whole.</summary>
+    private MapView ViewOf(Map map, Light light, LightState state)
     {
-        Camera3D view;
-        float near, far;
         var dir = SpaceConversion.Direction(light.Transform.Forward);
         if (dir.LengthSquared() < 1e-8f) dir = -Vector3.UnitY;
         dir = Vector3.Normalize(dir);
@@ -191,29 +204,38 @@ public sealed unsafe class ShadowMaps : IDisposable, IShadowTest
             float back = radius + 1f;
             if (sceneBounds.IsFinite)
                 for (int i = 0; i < 8; i++) back = MathF.Max(back, Vector3.Dot(sceneBounds.Corner(i) - region.Center, towardsSun) + 1f);
-            view = new Camera3D(centre - dir * back, centre, up, radius * 2f, CameraProjection.Orthographic);
-            near = 0.5f;
-            far = back + radius + 1f;
-            map.Volume = Frustum.Orthographic(region.Center, -towardsSun, MathF.Abs(towardsSun.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY, radius, radius, back, radius + 1f);
-            // A texel of the map in metres: the normal offset is about one and a half of them.
-            map.Parameters = new Vector4(1f / map.Size, radius * 2f / map.Size * 1.5f, 0, 0);
+            return new MapView(
+                new Camera3D(centre - dir * back, centre, up, radius * 2f, CameraProjection.Orthographic), 0.5f, back + radius + 1f,
+                Frustum.Orthographic(region.Center, -towardsSun, MathF.Abs(towardsSun.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY, radius, radius, back, radius + 1f),
+                // A texel of the map in metres: the normal offset is about one and a half of them.
+                new Vector4(1f / map.Size, radius * 2f / map.Size * 1.5f, 0, 0));
         }
-        else
-        {
-            float fov = System.Math.Clamp(light.SpotAngle + 8f, 2f, 170f);
-            var position = SpaceConversion.Position(light.Transform.Position);
-            view = new Camera3D(position, position + dir, up, fov, CameraProjection.Perspective);
-            near = 0.05f;
-            far = MathF.Max(light.Range, 0.1f);
-            float texelPerMetre = 2f * MathF.Tan(fov * 0.5f * MathF.PI / 180f) / map.Size;
-            map.Parameters = new Vector4(1f / map.Size, texelPerMetre * 1.5f, 1, 0);
-        }
+        float fov = System.Math.Clamp(light.SpotAngle + 8f, 2f, 170f);
+        var position = SpaceConversion.Position(light.Transform.Position);
+        float texelPerMetre = 2f * MathF.Tan(fov * 0.5f * MathF.PI / 180f) / map.Size;
+        return new MapView(new Camera3D(position, position + dir, up, fov, CameraProjection.Perspective), 0.05f, MathF.Max(light.Range, 0.1f), default,
+            new Vector4(1f / map.Size, texelPerMetre * 1.5f, 1, 0));
+    }
 
+    /// <summary>Draws <paramref name="map"/> from <paramref name="view"/>: whole, or only <paramref name="part"/> of it when that is not empty.</summary>
+    /// <remarks>Casters <paramref name="hiddenBy"/> holds wholly in shadow, where no caster moved since it was taken, are left out.</remarks>
+    private void Draw(Map map, Light light, MapView view, RendererCells renderers, Action<MeshRenderer, MeshSubmitter> drawDepth, TexelRect part, ShadowMapCopy? hiddenBy)
+    {
+        map.View = view;
+        map.Volume = view.Volume;
+        map.Parameters = view.Parameters;
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginTextureMode(map.Target);
+        bool inPart = !part.IsEmpty;
+        if (inPart)
+        {
+            // The clear and every draw stay inside the part; the rest of the map keeps its depths.
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(part.X0, part.Y0, part.Width, part.Height);
+        }
         Raylib.ClearBackground(Color.White);
-        Rlgl.SetClipPlanes(near, far);
-        Raylib.BeginMode3D(view);
+        Rlgl.SetClipPlanes(view.Near, view.Far);
+        Raylib.BeginMode3D(view.Camera);
         var modelView = Rlgl.GetMatrixModelview();
         var projection = Rlgl.GetMatrixProjection();
         // Only the faces turned away from the light are drawn, pushed a little further: lit faces never meet their own depth.
@@ -228,6 +250,14 @@ public sealed unsafe class ShadowMaps : IDisposable, IShadowTest
         foreach (var c in casters)
         {
             if (light.Kind == LightKind.Spot && !Touches(light, c.Bounds)) continue;
+            // In part: only casters whose footprint meets it (the matrix is the one the map was drawn with).
+            if (inPart && TexelRect.TryCovering(c.Bounds, map.ToMap, map.Size, 1, out var covers) && !covers.Overlaps(part)) continue;
+            if (hiddenBy is not null && hiddenBy.InShadow(c.Bounds)
+                && TexelRect.TryCovering(c.Bounds, map.ToMap, map.Size, DirtyMargin, out var was) && !was.Overlaps(map.Dirty))
+            {
+                LeftHidden++;
+                continue;
+            }
             drawDepth(c.Item, submitter);
         }
         casters.Clear();
@@ -235,21 +265,37 @@ public sealed unsafe class ShadowMaps : IDisposable, IShadowTest
         GlCalls.Disable(GlCalls.PolygonOffsetFill);
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
+        if (inPart) Rlgl.DisableScissorTest();
         Raylib.EndTextureMode();
         map.ViewProjection = Raymath.MatrixMultiply(modelView, projection);
+        // System.Numerics' row-vector form, for finding where boxes fall in the map.
+        map.ToMap = Matrix4x4.Transpose(map.ViewProjection);
+        if (inPart) PartRenders++;
         Renders++;
     }
 
-    /// <summary>Reads a directional map back for <see cref="InShadow"/>: a full stop of the GL queue, paid once per drawing of the map.</summary>
-    private static void ReadBack(Map map)
+    /// <summary>
+    /// Reads a directional map back for <see cref="InShadow"/>, whole or only <paramref name="part"/> of it: a full
+    /// stop of the GL queue, paid once per drawing of the map.
+    /// </summary>
+    private static void ReadBack(Map map, TexelRect part)
     {
         map.Copy ??= new ShadowMapCopy();
-        var depths = map.Copy.Begin(map.Size);
+        bool inPart = !part.IsEmpty && map.Copy.IsValid;
+        var depths = inPart ? map.Copy.Retake() : map.Copy.Begin(map.Size);
         Rlgl.EnableFramebuffer(map.Target.Id);
-        fixed (ushort* p = depths) GlCalls.ReadDepth(map.Size, map.Size, p);
+        fixed (ushort* p = depths)
+        {
+            if (inPart) GlCalls.ReadDepth(part.X0, part.Y0, part.Width, part.Height, map.Size, p + (long)part.Y0 * map.Size + part.X0);
+            else GlCalls.ReadDepth(map.Size, map.Size, p);
+        }
         Rlgl.DisableFramebuffer();
-        map.Copy.Finish(map.ViewProjection, map.Parameters.Y);
+        if (inPart) map.Copy.Finish(part);
+        else map.Copy.Finish(map.ViewProjection, map.Parameters.Y);
     }
+
+    /// <summary>The read-back of this frame's map <paramref name="index"/> (a directional light's), for tests.</summary>
+    internal ShadowMapCopy? CopyOf(int index) => index >= 0 && index < shadowed.Count && maps.TryGetValue(shadowed[index], out var map) ? map.Copy : null;
 
     private static bool Touches(Light light, Bounds b)
     {
@@ -284,6 +330,15 @@ public sealed unsafe class ShadowMaps : IDisposable, IShadowTest
     {
         public static LightState Of(Light l, Bounds scene) =>
             new(l.Transform.Position, l.Transform.Forward, l.SpotAngle, l.Range, scene);
+    }
+
+    /// <summary>A map's eye and depth range, the world it covers (directional maps) and its shader parameters.</summary>
+    private readonly record struct MapView(Camera3D Camera, float Near, float Far, Frustum Volume, Vector4 Parameters)
+    {
+        /// <summary>Whether both look from the same place the same way (field by field: Raylib's camera has no equality of its own).</summary>
+        public bool SameAs(in MapView o) =>
+            Camera.Position == o.Camera.Position && Camera.Target == o.Camera.Target && Camera.Up == o.Camera.Up
+            && Camera.FovY == o.Camera.FovY && Camera.Projection == o.Camera.Projection && Near == o.Near && Far == o.Far;
     }
 
     private sealed class Map : IDisposable
@@ -327,6 +382,17 @@ public sealed unsafe class ShadowMaps : IDisposable, IShadowTest
         public Matrix4x4 ViewProjection { get; set; }
 
         public Vector4 Parameters { get; set; }
+
+        /// <summary>What it was last drawn from.</summary>
+        public MapView View { get; set; }
+
+        /// <summary><see cref="ViewProjection"/> in System.Numerics' row-vector form.</summary>
+        public Matrix4x4 ToMap { get; set; }
+
+        /// <summary>The texels that casters moved over since it was drawn, or all of them.</summary>
+        public TexelRect Dirty { get; set; } = TexelRect.None;
+
+        public bool DirtyAll { get; set; }
 
         /// <summary>For a directional light: the map as last drawn, read back.</summary>
         public ShadowMapCopy? Copy { get; set; }

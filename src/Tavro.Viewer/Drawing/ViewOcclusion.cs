@@ -61,6 +61,9 @@ public sealed class ViewOcclusion
     /// </summary>
     public bool WouldHide(in Bounds bounds) => buffer.IsHidden(bounds);
 
+    /// <summary>About what share of the view <paramref name="bounds"/> may show in past the walls, switched on or not.</summary>
+    public float VisibleShare(in Bounds bounds) => buffer.VisibleShare(bounds);
+
     /// <summary>True when <paramref name="bounds"/>, around <paramref name="count"/> renderers, stands wholly behind the occluders: all of them are hidden.</summary>
     public bool HidesAll(in Bounds bounds, int count)
     {

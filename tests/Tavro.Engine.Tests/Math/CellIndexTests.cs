@@ -73,6 +73,43 @@ public sealed class CellIndexTests
     }
 
     [Fact]
+    public void A_group_walking_through_many_cells_is_found_wherever_it_is_and_the_cells_it_left_are_used_again_rightly()
+    {
+        // A visitor's parts walk down a row past posts: the cells they leave empty are used again for the cells ahead.
+        var index = new CellIndex<Item>(cellSize: 4f);
+        var truth = new Dictionary<Item, Bounds>();
+        for (int i = 0; i < 40; i++) truth[new Item(100 + i)] = new Bounds(new Vector3(i % 2 == 0 ? -3 : 3, 1, i * 5), new Vector3(0.2f, 1, 0.2f));
+        foreach (var (item, b) in truth) index.Set(item, b);
+        var parts = Enumerable.Range(0, 5).Select(i => new Item(i)).ToList();
+        var found = new List<CellIndex<Item>.Entry>();
+        var spans = new List<CellIndex<Item>.Span>();
+        for (float z = 0; z < 200; z += 0.7f)
+        {
+            for (int i = 0; i < parts.Count; i++)
+            {
+                truth[parts[i]] = new Bounds(new Vector3(0.1f * i, 0.3f * i, z), new Vector3(0.3f));
+                index.Set(parts[i], truth[parts[i]]);
+            }
+            var frustum = Looking(new Vector3(0, 1.5f, z - 6), 0);
+            found.Clear();
+            spans.Clear();
+            index.Query(frustum, found, spans);
+            var expected = truth.Where(kv => frustum.Intersects(kv.Value)).Select(kv => kv.Key.Id).Order().ToList();
+            Assert.Equal(expected, found.Select(e => e.Item.Id).Order().ToList());
+            // Every answer lies in its span's box.
+            foreach (var span in spans)
+                for (int k = span.Start; k < span.Start + span.Count; k++)
+                {
+                    // Within rounding: a box kept as centre and extents gives its corners back to about an ulp.
+                    var (box, b) = (span.Box, found[k].Bounds);
+                    Assert.True(MathF.Max(MathF.Max((box.Min - b.Min).X, (box.Min - b.Min).Y), (box.Min - b.Min).Z) < 1e-3f
+                        && MathF.Max(MathF.Max((b.Max - box.Max).X, (b.Max - box.Max).Y), (b.Max - box.Max).Z) < 1e-3f, $"at z {z}");
+                }
+        }
+        Assert.Equal(45, index.Count);
+    }
+
+    [Fact]
     public void Items_without_a_finite_box_are_in_every_answer_and_the_box_filed_is_the_one_given()
     {
         var index = new CellIndex<Item>();

@@ -37,6 +37,26 @@ public sealed class OcclusionBufferTests
         Assert.Equal(hidden, WallWithGap().IsHidden(At(x, y, z)));
 
     [Fact]
+    public void What_a_box_may_show_in_is_its_rectangle_less_what_nearer_walls_cover()
+    {
+        var buffer = WallWithGap();
+        // A panel 4 m wide 8 m away, behind the wall: the 1 m gap 5 m away lets 1.6 m of it through.
+        var behind = new Bounds(new Vector3(0, 0, 8), new Vector3(2, 1, 0.05f));
+        var open = new OcclusionBuffer();
+        open.Begin(Vector3.Zero, Quaternion.Identity, 60f, 16f / 9f, 0.1f);
+        float whole = open.VisibleShare(behind), through = buffer.VisibleShare(behind);
+        Assert.InRange(whole, 0.05f, 0.2f);
+        Assert.InRange(through / whole, 0.3f, 0.55f);
+        // Before the wall it shows whole.
+        var before = new Bounds(new Vector3(0, 0, 4), new Vector3(2, 1, 0.05f));
+        Assert.Equal(open.VisibleShare(before), buffer.VisibleShare(before));
+        Assert.Equal(0f, buffer.VisibleShare(At(0, 0, -3)));
+        Assert.Equal(1f, buffer.VisibleShare(new Bounds(Vector3.Zero, new Vector3(float.PositiveInfinity))));
+        // The eye inside a box: the whole view.
+        Assert.Equal(1f, buffer.VisibleShare(new Bounds(Vector3.Zero, new Vector3(1))), 2);
+    }
+
+    [Fact]
     public void A_picture_hung_on_a_wall_is_not_hidden_by_it()
     {
         var buffer = new OcclusionBuffer();

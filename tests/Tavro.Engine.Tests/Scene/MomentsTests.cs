@@ -230,6 +230,31 @@ public sealed class MomentsTests
     }
 
     [Fact]
+    public void DestroysAskedForWhileDestroying_HappenOnTheNextFrame_AndEachOnce()
+    {
+        var a = h.Add<Probe>("A");
+        var b = h.Add<Probe>("B");
+        var c = h.Add<Probe>("C");
+        // A's going takes B with it, and B's takes C, one frame after another; asking twice changes nothing.
+        a.OnDisableDo = _ => { World.Destroy(b.SceneObject); World.Destroy(b.SceneObject); };
+        b.OnDisableDo = _ => World.Destroy(c.SceneObject);
+        h.Step();
+
+        World.Destroy(a.SceneObject);
+        h.Step();
+        Assert.True(a.SceneObject.IsDestroyed);
+        Assert.False(b.SceneObject.IsDestroyed, "asked for during the destroys: next frame");
+        h.Step();
+        Assert.True(b.SceneObject.IsDestroyed);
+        Assert.False(c.SceneObject.IsDestroyed);
+        h.Step(2);
+
+        Assert.True(c.SceneObject.IsDestroyed);
+        Assert.Equal("B.Create B.Enable | B.Start B.Update B.Late | B.Update B.Late | B.Update B.Late B.Disable | |", h.Journal("B"));
+        Assert.Empty(World.Objects);
+    }
+
+    [Fact]
     public void ATreeAddedAtOnce_GetsCreationMomentsParentsFirst()
     {
         var root = World.CreateDetached("P");

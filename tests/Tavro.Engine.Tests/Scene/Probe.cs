@@ -8,6 +8,7 @@ public class Probe : Behaviour
 {
     public Action<Probe>? OnUpdateDo;
     public Action<Probe>? OnLateUpdateDo;
+    public Action<Probe>? OnDisableDo;
 
     private void Record(string moment) => World.Log.Info($"{SceneObject.Name}.{moment}");
 
@@ -27,7 +28,11 @@ public class Probe : Behaviour
         OnLateUpdateDo?.Invoke(this);
     }
 
-    protected internal override void OnDisable() => Record("Disable");
+    protected internal override void OnDisable()
+    {
+        Record("Disable");
+        OnDisableDo?.Invoke(this);
+    }
     protected internal override void OnTriggerEnter(Collider other) => Record("TriggerEnter");
     protected internal override void OnTriggerExit(Collider other) => Record("TriggerExit");
 }

@@ -95,6 +95,36 @@ public sealed class PictureDecodingTests : IDisposable
         }
     }
 
+    [Fact]
+    public unsafe void An_RGB_picture_decodes_to_the_bytes_and_mipmaps_of_Raylibs_own_conversion()
+    {
+        // A demo picture, and a small one of odd sides whose chain of levels halves unevenly.
+        var odd = Raylib.GenImageGradientLinear(37, 6, 45, Color.Red, Color.Blue);
+        Raylib.ImageFormat(ref odd, PixelFormat.UncompressedR8G8B8);
+        var oddPath = Path.Combine(data, "odd.png");
+        Assert.True(Raylib.ExportImage(odd, oddPath));
+        Raylib.UnloadImage(odd);
+        foreach (var path in new[] { DemoPictures()[0].SourcePath!, oddPath })
+        {
+            var raylib = Raylib.LoadImage(path);
+            Assert.Equal(PixelFormat.UncompressedR8G8B8, raylib.Format);
+            Raylib.ImageFormat(ref raylib, PixelFormat.UncompressedR8G8B8A8);
+            Raylib.ImageMipmaps(ref raylib);
+            var (ours, _) = PictureDecoding.Decode(path);
+            try
+            {
+                Assert.Equal((raylib.Width, raylib.Height, raylib.Mipmaps, raylib.Format), (ours.Width, ours.Height, ours.Mipmaps, ours.Format));
+                int bytes = (int)PictureDecoding.MipChainBytes(ours.Width, ours.Height);
+                Assert.True(new ReadOnlySpan<byte>(ours.Data, bytes).SequenceEqual(new ReadOnlySpan<byte>(raylib.Data, bytes)), Path.GetFileName(path));
+            }
+            finally
+            {
+                Raylib.UnloadImage(raylib);
+                Raylib.UnloadImage(ours);
+            }
+        }
+    }
+
     [Theory]
     [InlineData(false, true)]
     [InlineData(true, false)]

@@ -107,4 +107,45 @@ public sealed class ShadowMapCopyTests
         Assert.False(copy.InShadow(new Bounds(new Vector3(0, 0.5f, 0), new Vector3(1, 0.5f, 1))));
         Assert.False(new ShadowMapCopy().InShadow(new Bounds(Vector3.Zero, Vector3.One)));
     }
+
+    [Theory]
+    [MemberData(nameof(Boxes))]
+    public void A_part_taken_again_answers_as_the_whole_map_taken_with_it(string where, Vector3 centre, Vector3 extents, float holeX, bool shadowed)
+    {
+        // The roofed map, then the hole (or nothing) read back into it as a part: the coarser levels must follow.
+        var copy = Map();
+        var depths = copy.Retake();
+        int hx = Texel(float.IsNaN(holeX) ? 0 : holeX), hy = Texel(0);
+        if (!float.IsNaN(holeX)) depths[hy * Size + hx] = (ushort)(Depth(0) * ushort.MaxValue);
+        copy.Finish(new TexelRect(hx, hy, hx, hy));
+
+        Assert.True(copy.InShadow(new Bounds(centre, extents)) == shadowed, where);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(9)]
+    [InlineData(37)]
+    [InlineData(1024)]
+    public void A_coarser_row_holds_the_farthest_of_each_block_under_it(int length)
+    {
+        var rng = new Random(length);
+        var upper = new ushort[2 * length];
+        var lower = new ushort[2 * length];
+        for (int i = 0; i < upper.Length; i++) (upper[i], lower[i]) = ((ushort)rng.Next(65536), (ushort)rng.Next(65536));
+        // The farthest of a block in every one of its four places, the top value among them.
+        for (int i = 0; i < length; i++)
+        {
+            var at = (i % 4) switch { 0 => upper.AsSpan(2 * i), 1 => upper.AsSpan(2 * i + 1), 2 => lower.AsSpan(2 * i), _ => lower.AsSpan(2 * i + 1) };
+            at[0] = i % 5 == 0 ? ushort.MaxValue : at[0];
+        }
+        var into = new ushort[length];
+
+        ShadowMapCopy.ReduceRow(upper, lower, into);
+
+        for (int i = 0; i < length; i++)
+            Assert.Equal(Math.Max(Math.Max(upper[2 * i], upper[2 * i + 1]), Math.Max(lower[2 * i], lower[2 * i + 1])), into[i]);
+    }
 }

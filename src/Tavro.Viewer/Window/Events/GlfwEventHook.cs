@@ -35,10 +35,10 @@ internal static unsafe class GlfwEventHook
     // Reading the symbol table is a few milliseconds of file parsing that needs no window: Prepare starts it ahead.
     private static Task<(string? Path, Dictionary<string, ulong>? Symbols, string? Problem)>? symbolsAhead;
 
-    /// <summary>Starts finding the window library's callback setters on a worker (once it is loaded), so installing later need not.</summary>
+    /// <summary>Starts finding the window library's callback setters on a worker (once it is loaded), so installing later need not. Any thread.</summary>
     public static void Prepare()
     {
-        if (symbolsAhead is null && OperatingSystem.IsLinux()) symbolsAhead = Task.Run(FindSymbols);
+        if (Volatile.Read(ref symbolsAhead) is null && OperatingSystem.IsLinux()) Interlocked.CompareExchange(ref symbolsAhead, Task.Run(FindSymbols), null);
     }
 
     private static (string? Path, Dictionary<string, ulong>? Symbols, string? Problem) FindSymbols()
@@ -56,7 +56,7 @@ internal static unsafe class GlfwEventHook
     {
         if (target is not null) { why = "another window holds the callbacks"; return false; }
         if (!OperatingSystem.IsLinux()) { why = "queued input is read this way on Linux only"; return false; }
-        var found = symbolsAhead?.GetAwaiter().GetResult();
+        var found = Volatile.Read(ref symbolsAhead)?.GetAwaiter().GetResult();
         // Looked up too early (before the library was loaded), or not at all: now.
         if (found is not { Path: not null }) found = FindSymbols();
         var (path, symbols, problem) = found.Value;
