@@ -238,8 +238,13 @@ public sealed unsafe class ShadowMaps : IDisposable, IShadowTest
         Raylib.BeginMode3D(view.Camera);
         var modelView = Rlgl.GetMatrixModelview();
         var projection = Rlgl.GetMatrixProjection();
-        // Only the faces turned away from the light are drawn, pushed a little further: lit faces never meet their own depth.
-        Rlgl.SetCullFace(0);
+        // A spot's map holds only the faces turned away from its light, pushed a little further: lit faces never meet
+        // their own depth. The sun's holds both sides: with the far side alone, a floor at the foot of a wall on the
+        // wall's shadowed side, or a wall just under the ceiling, found the other surface at its own depth (its bias
+        // pushed further still) and a line of sunlight came in at every such joint of a closed room. Lit faces are
+        // kept from their own depth by the shader's offset along the normal and the slope of the bias.
+        bool bothFaces = light.Kind == LightKind.Directional;
+        if (bothFaces) Rlgl.DisableBackfaceCulling(); else Rlgl.SetCullFace(0);
         GlCalls.PolygonOffset(1.1f, 4f);
         GlCalls.Enable(GlCalls.PolygonOffsetFill);
         submitter.Begin();
@@ -263,6 +268,7 @@ public sealed unsafe class ShadowMaps : IDisposable, IShadowTest
         casters.Clear();
         submitter.End();
         GlCalls.Disable(GlCalls.PolygonOffsetFill);
+        if (bothFaces) Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
         if (inPart) Rlgl.DisableScissorTest();
