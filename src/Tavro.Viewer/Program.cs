@@ -8,7 +8,12 @@ namespace Tavro.Viewer;
 public static class Program
 {
     // The console opens at its first line: opening it costs the start several milliseconds before the window opens.
-    public static int Main(string[] args) => Run(args, new DeferredWriter(() => Console.Out), new DeferredWriter(() => Console.Error), profiled: true);
+    public static int Main(string[] args)
+    {
+        int code = Run(args, new DeferredWriter(() => Console.Out), new DeferredWriter(() => Console.Error), profiled: true);
+        StartupProfile.Finish();
+        return code;
+    }
 
     /// <summary>Runs the command with the given streams; tests call this in-process.</summary>
     public static int Run(string[] args, TextWriter output, TextWriter error) => Run(args, output, error, profiled: false);

@@ -11,10 +11,18 @@ namespace Tavro.Viewer.App;
 /// <remarks>
 /// The profile is kept beside the app's files, so each build has its own and a stale one cannot outlive its build
 /// (the runtime also skips what no longer matches). Where that folder cannot be written, the run goes on without one.
-/// Each kind of run keeps its own: a short check must not replace what a window's start had recorded.
+/// Each kind of run keeps its own: a short check must not replace what a window's start had recorded. A window's
+/// recording ends with its first frame (<see cref="EndSoon"/>), and its profile is written then, on a worker beside the
+/// frames, rather than as a thousand small writes at the process's exit, after the last frame.
 /// </remarks>
 internal static class StartupProfile
 {
+    // How long the process's end waits for a profile still being written, at most: a slow disk costs the profile, not the exit.
+    private static readonly TimeSpan WriteWait = TimeSpan.FromSeconds(2);
+
+    private static int begun;
+    private static Task? writing;
+
     /// <summary>The profile's file name for a run of <paramref name="verb"/>; none for a run worth no profile (help).</summary>
     public static string? FileName(Verb verb, bool headless) => verb switch
     {
@@ -29,5 +37,15 @@ internal static class StartupProfile
         if (FileName(verb, headless) is not { } name) return;
         ProfileOptimization.SetProfileRoot(AppContext.BaseDirectory);
         ProfileOptimization.StartProfile(name);
+        Volatile.Write(ref begun, 1);
     }
+
+    /// <summary>Ends the recording <see cref="Begin"/> started (once, if it did) and writes its profile on a worker.</summary>
+    public static void EndSoon()
+    {
+        if (Interlocked.Exchange(ref begun, 0) == 1) Volatile.Write(ref writing, Task.Run(() => ProfileOptimization.StartProfile(null)));
+    }
+
+    /// <summary>Waits (briefly) for a profile still being written, so that the process's end does not cut it short.</summary>
+    public static void Finish() => Volatile.Read(ref writing)?.Wait(WriteWait);
 }

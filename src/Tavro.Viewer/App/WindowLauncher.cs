@@ -95,6 +95,8 @@ internal static class WindowLauncher
                 if (frames == 2) host().ReleaseVideos();
                 return watcher is not null && watcher.TakeChange() ? host().ReloadScene() : null;
             },
+            // The start is over with the first frame: what the runtime compiled by then is the next start's profile.
+            AfterFrame = frame => { if (frame.Number == 1) StartupProfile.EndSoon(); },
             IsErrorNotice = line => line.StartsWith(AppHost.NotReloaded, StringComparison.Ordinal),
             FixedStep = options.FixedStep ? HeadlessRun.FrameStep : null,
             MeasuredStep = !options.FixedStep,
