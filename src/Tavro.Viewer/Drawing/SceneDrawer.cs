@@ -37,6 +37,7 @@ public sealed unsafe class SceneDrawer : IDisposable
     private readonly SurfaceLights surfaceLights = new();
     private readonly int[] chosenLights = new int[LitShader.MaxLights];
     private readonly FacePlane[] faces = new FacePlane[6];
+    private readonly ViewClip viewClip = new();
     private Vector3 viewEye;
     private float pixelsPerRadian;
     // Filled again every frame; kept so a frame allocates nothing for them.
@@ -186,8 +187,10 @@ public sealed unsafe class SceneDrawer : IDisposable
         var sky = SkyOf(world);
         Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
         lit.SetFrame(lights, sky is null ? Ambient.Indoor : Ambient.Of(sky), shadows);
-        surfaceLights.BeginFrame(lights, shadows.Mapped, shadows, Occlusion.Blockers);
+        surfaceLights.BeginFrame(lights, shadows.Mapped, shadows, Occlusion.Blockers, viewClip);
         Raylib.BeginMode3D(SpaceConversion.Camera(camera));
+        // Lights are chosen for the part of each surface inside the clip volume the GL draws with.
+        viewClip.Set(Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
         shadows.Bind();
         // Nearest first: what a near surface hides is then never shaded, which is most of the cost without a GPU.
         visible.Sort(nearestFirst);
@@ -312,8 +315,9 @@ public sealed unsafe class SceneDrawer : IDisposable
         float middle = MathF.Max(MathF.Min(x.X, x.Y), MathF.Min(MathF.Max(x.X, x.Y), x.Z));
         bool small = middle * pixelsPerRadian < Primitives.CoarseBelowPixels * MathF.Max(Vector3.Distance(viewEye, bounds.Center), 1e-3f);
         if (!primitives.TryGet(r.Mesh.Primitive, out var mesh, out var offset, coarser: small)) return;
-        // A box's flat faces tell which lights can fall on what the eye sees of it (a normal map bends that).
-        int faceCount = r.Mesh.Primitive == PrimitiveMesh.Cube && m?.NormalMap is null ? FacePlane.VisibleCubeFaces(offset * ltw, viewEye, faces) : 0;
+        // A box's flat faces tell which lights can fall on what the eye sees of it (a normal map bends that) and which
+        // part of it is drawn at all.
+        int faceCount = r.Mesh.Primitive == PrimitiveMesh.Cube ? FacePlane.VisibleCubeFaces(offset * ltw, viewEye, faces) : 0;
         DrawMesh(mesh, Textures.Get(m?.MainTexture), (m?.Color ?? Tavro.Engine.Math.Color.White).ToRaylib(), m, SpaceConversion.ModelMatrix(offset * ltw), bounds, faces.AsSpan(0, faceCount));
     }
 
@@ -323,7 +327,7 @@ public sealed unsafe class SceneDrawer : IDisposable
         var e = m?.Emission ?? default;
         var tiling = m?.Tiling ?? default;
         bool unlit = m?.Unlit ?? false;
-        int shadowMask = 0, count = unlit ? 0 : surfaceLights.Choose(bounds, chosenLights, out shadowMask, visibleFaces);
+        int shadowMask = 0, count = unlit ? 0 : surfaceLights.Choose(bounds, chosenLights, out shadowMask, visibleFaces, bentNormals: normalMap.Id != 0);
         var variant = new LitVariant(unlit, tiling.X > 0 || tiling.Y > 0, normalMap.Id != 0, shadowMask, count, surfaceLights.KindsOf(chosenLights.AsSpan(0, count)));
         submitter.Use(lit.IsValid ? lit.Use(variant, new Vector3(e.R, e.G, e.B), tiling, chosenLights.AsSpan(0, count), unlit ? 1f : Occlusion.VisibleShare(bounds)) : fallback);
         submitter.Texture(MeshSubmitter.AlbedoUnit, texture.Id);

@@ -63,7 +63,41 @@ public sealed class ShadowMapCopy
         // is orthographic) that is the length times the depth's change per metre, halved from clip units; and a few
         // steps of the 16-bit depths on top.
         depthMargin = normalOffset * new Vector3(toMap.M13, toMap.M23, toMap.M33).Length() * 0.5f + 4f / ushort.MaxValue;
+        for (int axis = 0; axis < 3; axis++) contactBands[axis] = BandOf(axis, full);
         size = full;
+    }
+
+    /// <summary>
+    /// How far along each world axis (metres) the lookups of the map, and the test's own reach, go past a point of a
+    /// surface flat along <paramref name="flatAxis"/> (a floor: 1), see <see cref="IShadowTest.ContactBand"/>.
+    /// </summary>
+    public Vector3 ContactBand(int flatAxis) => size > 0 && flatAxis is >= 0 and < 3 ? contactBands[flatAxis] : Vector3.Zero;
+
+    private readonly Vector3[] contactBands = new Vector3[3];
+
+    // Texels past the test's reach the band is wider by: one more gives the wall's face in the map a depth clear of the surface's.
+    private const int BandTexels = 2 * Reach + 2;
+
+    /// <summary>
+    /// The band of a surface flat along <paramref name="flat"/>: a step of a texel in the map is a step on the surface
+    /// of the inverse of how its two axes move a point in the map; the widest such step along each axis, times the
+    /// texels of the band.
+    /// </summary>
+    private Vector3 BandOf(int flat, int full)
+    {
+        int b = (flat + 1) % 3, c = (flat + 2) % 3;
+        // Texels a metre along world axis k moves a point in the map (Raylib's z is ours mirrored: a sign, no more).
+        Vector2 Along(int k) => (k == 0 ? new Vector2(toMap.M11, toMap.M12) : k == 1 ? new Vector2(toMap.M21, toMap.M22) : new Vector2(toMap.M31, toMap.M32)) * (full * 0.5f);
+        var (jb, jc) = (Along(b), Along(c));
+        float det = jb.X * jc.Y - jc.X * jb.Y;
+        if (MathF.Abs(det) < 1e-6f) return Vector3.Zero;
+        // Rows of the inverse: metres along b and along c per texel of map x and of map y.
+        float bandB = BandTexels * (MathF.Abs(jc.Y) + MathF.Abs(jc.X)) / MathF.Abs(det);
+        float bandC = BandTexels * (MathF.Abs(jb.Y) + MathF.Abs(jb.X)) / MathF.Abs(det);
+        var band = Vector3.Zero;
+        band[b] = bandB;
+        band[c] = bandC;
+        return band;
     }
 
     /// <summary>The map's depths as taken (rows from the bottom), for tests.</summary>
@@ -73,15 +107,54 @@ public sealed class ShadowMapCopy
     public void Clear() => size = 0;
 
     /// <summary>True when every point of <paramref name="box"/> (our space) lies in the light's shadow as the map holds it.</summary>
-    public bool InShadow(in Bounds box)
+    /// <remarks>
+    /// A box is first tested whole; with <paramref name="pieces"/> above one, a large one that fails is cut in two along
+    /// its longest side and each half tested, up to that many pieces (at most <see cref="MaxPieces"/>): a floor is as
+    /// deep in the map from one end to the other as its roof is above it, so whole it would never count as shadowed,
+    /// though each of its parts does.
+    /// </remarks>
+    public bool InShadow(in Bounds box, int pieces = 1)
     {
         if (size == 0) return false;
-        if (!TexelRect.TryOf(box, toMap, size, out var e, out float nearest)) return false;
+        int budget = System.Math.Clamp(pieces, 1, MaxPieces);
+        return InShadow(box, budget > 1, ref budget);
+    }
+
+    /// <summary>Tests a box cut into pieces take at most (a wholly shadowed floor of a room needs a dozen or so).</summary>
+    public const int MaxPieces = 128;
+
+    // Pieces whose footprint is within this many texels are not cut again: the filter's reach is most of it.
+    private const float SmallestPiece = 2 * Reach;
+
+    private bool InShadow(in Bounds box, bool inParts, ref int budget)
+    {
+        budget--;
+        // Tested whole, a box is read in a few coarse blocks as ever; in parts, finely where that fails.
+        var verdict = Test(box, fine: inParts, out float span);
+        if (verdict != Verdict.Lit || span <= SmallestPiece || budget < 2) return verdict == Verdict.Shadowed;
+        var e = box.Extents;
+        var half = e.X >= e.Y && e.X >= e.Z ? new Vector3(e.X * 0.5f, 0, 0) : e.Y >= e.Z ? new Vector3(0, e.Y * 0.5f, 0) : new Vector3(0, 0, e.Z * 0.5f);
+        var piece = e - half;
+        return InShadow(new Bounds(box.Center - half, piece), inParts, ref budget) && InShadow(new Bounds(box.Center + half, piece), inParts, ref budget);
+    }
+
+    private const int CoarseBlocks = 2, FineBlocks = 8;
+
+    private enum Verdict { Shadowed, Lit, Outside }
+
+    /// <summary>One box tested whole; <paramref name="span"/> is its footprint's larger side in texels.</summary>
+    private Verdict Test(in Bounds box, bool fine, out float span)
+    {
+        span = 0;
+        if (!TexelRect.TryOf(box, toMap, size, out var e, out float nearest)) return Verdict.Outside;
+        span = MathF.Max(e.Z - e.X, e.W - e.Y);
         int x0 = (int)MathF.Floor(e.X) - Reach, x1 = (int)MathF.Floor(e.Z) + Reach;
         int y0 = (int)MathF.Floor(e.Y) - Reach, y1 = (int)MathF.Floor(e.W) + Reach;
         // Beyond the map the shader lights everything.
-        if (x0 < 0 || y0 < 0 || x1 >= size || y1 >= size) return false;
-        return Farthest(x0, y0, x1, y1) / (float)ushort.MaxValue < nearest - depthMargin;
+        if (x0 < 0 || y0 < 0 || x1 >= size || y1 >= size) return Verdict.Outside;
+        // A few coarse blocks answer most boxes; finer ones only when those take in something lit beside the box.
+        float limit = (nearest - depthMargin) * ushort.MaxValue;
+        return Farthest(x0, y0, x1, y1, CoarseBlocks) < limit || (fine && Farthest(x0, y0, x1, y1, FineBlocks) < limit) ? Verdict.Shadowed : Verdict.Lit;
     }
 
     /// <summary>
@@ -110,12 +183,16 @@ public sealed class ShadowMapCopy
         }
     }
 
-    /// <summary>The farthest depth held over a rectangle of texels (inclusive), read from the coarsest level that covers it in a few blocks.</summary>
-    private int Farthest(int x0, int y0, int x1, int y1)
+    /// <summary>
+    /// The farthest depth held over a rectangle of texels (inclusive), read from the coarsest level that covers it in
+    /// at least <paramref name="blocks"/> blocks a side: coarser blocks reach past the rectangle, and next to a wall
+    /// what they take in beyond it is the ground at the wall's foot.
+    /// </summary>
+    private int Farthest(int x0, int y0, int x1, int y1, int blocks)
     {
         int span = System.Math.Max(x1 - x0, y1 - y0) + 1;
         int level = 0;
-        while (level + 1 < levels.Length && (span >> (level + 1)) >= 2) level++;
+        while (level + 1 < levels.Length && (span >> (level + 1)) >= blocks) level++;
         int n = size >> level;
         var cells = levels[level];
         int farthest = 0;

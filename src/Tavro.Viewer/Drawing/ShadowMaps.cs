@@ -159,8 +159,12 @@ public sealed unsafe class ShadowMaps : IDisposable, IShadowTest
     }
 
     /// <summary>Whether map <paramref name="index"/> of this frame (a directional light's) holds <paramref name="box"/> wholly in shadow.</summary>
-    public bool InShadow(int index, in Bounds box) =>
-        index >= 0 && index < shadowed.Count && maps.TryGetValue(shadowed[index], out var map) && map.Copy is { } copy && copy.InShadow(box);
+    public bool InShadow(int index, in Bounds box, int pieces = 1) =>
+        index >= 0 && index < shadowed.Count && maps.TryGetValue(shadowed[index], out var map) && map.Copy is { } copy && copy.InShadow(box, pieces);
+
+    /// <inheritdoc />
+    public Vector3 ContactBand(int index, int flatAxis) =>
+        index >= 0 && index < shadowed.Count && maps.TryGetValue(shadowed[index], out var map) && map.Copy is { } copy ? copy.ContactBand(flatAxis) : Vector3.Zero;
 
     /// <summary>Marks <paramref name="map"/> stale for each caster change its light can see, and grows the part of it to draw again.</summary>
     private void MarkChanges(Light light, Map map)
@@ -234,8 +238,13 @@ public sealed unsafe class ShadowMaps : IDisposable, IShadowTest
         Raylib.BeginMode3D(view.Camera);
         var modelView = Rlgl.GetMatrixModelview();
         var projection = Rlgl.GetMatrixProjection();
-        // Only the faces turned away from the light are drawn, pushed a little further: lit faces never meet their own depth.
-        Rlgl.SetCullFace(0);
+        // A spot's map holds only the faces turned away from its light, pushed a little further: lit faces never meet
+        // their own depth. The sun's holds both sides: with the far side alone, a floor at the foot of a wall on the
+        // wall's shadowed side, or a wall just under the ceiling, found the other surface at its own depth (its bias
+        // pushed further still) and a line of sunlight came in at every such joint of a closed room. Lit faces are
+        // kept from their own depth by the shader's offset along the normal and the slope of the bias.
+        bool bothFaces = light.Kind == LightKind.Directional;
+        if (bothFaces) Rlgl.DisableBackfaceCulling(); else Rlgl.SetCullFace(0);
         GlCalls.PolygonOffset(1.1f, 4f);
         GlCalls.Enable(GlCalls.PolygonOffsetFill);
         submitter.Begin();
@@ -259,6 +268,7 @@ public sealed unsafe class ShadowMaps : IDisposable, IShadowTest
         casters.Clear();
         submitter.End();
         GlCalls.Disable(GlCalls.PolygonOffsetFill);
+        if (bothFaces) Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
         if (inPart) Rlgl.DisableScissorTest();

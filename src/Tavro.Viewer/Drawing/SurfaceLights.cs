@@ -15,16 +15,19 @@ public sealed class SurfaceLights
     private readonly List<Entry> lights = new();
     private IShadowTest? shadows;
     private LightBlockers? blockers;
+    private ViewClip? view;
 
     /// <summary>
     /// Takes the view's lights (in the order the shader gets them) and the lights of the frame's shadow maps, in map
     /// order; with <paramref name="shadows"/>, a directional light whose map holds a whole surface in shadow does not
     /// reach it, and with <paramref name="blockers"/>, neither does a lamp that one of them hides a whole surface from.
+    /// With <paramref name="view"/>, only the part of a surface inside the view's clip volume counts: nothing else of it is drawn.
     /// </summary>
-    public void BeginFrame(IReadOnlyList<Light> frameLights, IReadOnlyList<Light> mapped, IShadowTest? shadows = null, LightBlockers? blockers = null)
+    public void BeginFrame(IReadOnlyList<Light> frameLights, IReadOnlyList<Light> mapped, IShadowTest? shadows = null, LightBlockers? blockers = null, ViewClip? view = null)
     {
         this.shadows = shadows;
         this.blockers = blockers;
+        this.view = view;
         lights.Clear();
         int n = System.Math.Min(frameLights.Count, LitShader.MaxFrameLights);
         for (int i = 0; i < n; i++)
@@ -42,21 +45,28 @@ public sealed class SurfaceLights
     /// <paramref name="shadowMask"/> the maps among them (bit i: map i).
     /// </summary>
     /// <remarks>
-    /// With <paramref name="faces"/> (the flat faces of the surface the eye sees the front of, for a surface whose
-    /// shading normal is its faces' own), a light must also fall on the front of one of them: light from behind every
-    /// face adds nothing, so leaving it out changes no pixel. An empty span skips that test.
+    /// <para>With <paramref name="faces"/> (the flat faces of the surface the eye sees the front of, the only ones drawn),
+    /// a light must also fall on the front of one of them: light from behind every face adds nothing, so leaving it out
+    /// changes no pixel; unless <paramref name="bentNormals"/> (a normal map turns the shading normal off the face's).
+    /// An empty span skips that test. Directional lights' maps are asked about those faces alone.</para>
+    /// <para>A directional light is tested against the surface without the bands along its edges where it meets other
+    /// surfaces (<see cref="IShadowTest.ContactBand"/>): there the map's bias lets a line of light through at the foot
+    /// of a wall or under a ceiling that the sun cannot reach, and a floor would otherwise keep the sun for that line.</para>
     /// </remarks>
-    public int Choose(in Bounds box, Span<int> into, out int shadowMask, ReadOnlySpan<FacePlane> faces = default)
+    public int Choose(in Bounds whole, Span<int> into, out int shadowMask, ReadOnlySpan<FacePlane> faces = default, bool bentNormals = false)
     {
         shadowMask = 0;
         int count = 0;
+        var box = view?.Clip(whole) ?? whole;
+        var drawn = DrawnPart(whole, faces);
+        if (bentNormals) faces = default;
         // Shadowed lights first, by map index: the shader's variant expects them there.
         for (int map = 0; map < ShadowMaps.MaxShadows; map++)
         {
             for (int i = 0; i < lights.Count; i++)
             {
                 if (lights[i].Map != map || !Reaches(lights[i], box) || !Falls(lights[i], faces)) continue;
-                if (lights[i].Kind == LightKind.Directional && shadows is not null && shadows.InShadow(map, box)) break;
+                if (lights[i].Kind == LightKind.Directional && shadows is not null && InSunShadow(map, SunTest(drawn, map))) break;
                 into[count++] = i;
                 shadowMask |= 1 << map;
                 break;
@@ -77,6 +87,57 @@ public sealed class SurfaceLights
             into[j] = light;
         }
         return count;
+    }
+
+    /// <summary>
+    /// The part of a surface a directional light's map is asked about: what the view sees of its drawn faces, less the
+    /// bands along their edges (only along sides long enough to keep most of their length; the view's cut edges keep
+    /// theirs, so a patch of sun coming into view is lit from its first pixels).
+    /// </summary>
+    private Bounds SunTest(in Bounds drawn, int map)
+    {
+        var e = drawn.Extents;
+        // Only a flat part has a band: its plane tells how far the map's reach goes on it.
+        int flat = e.X == 0 ? 0 : e.Y == 0 ? 1 : e.Z == 0 ? 2 : -1;
+        var band = flat < 0 ? Vector3.Zero : shadows!.ContactBand(map, flat);
+        var inner = band == Vector3.Zero || !drawn.IsFinite ? drawn : new Bounds(drawn.Center, new Vector3(
+            e.X >= 2 * band.X ? e.X - band.X : e.X, e.Y >= 2 * band.Y ? e.Y - band.Y : e.Y, e.Z >= 2 * band.Z ? e.Z - band.Z : e.Z));
+        if (view is null) return inner;
+        // Seen only within its bands: asked about what is seen, bands and all.
+        return view.TryClip(inner, out var part) ? part : view.Clip(drawn);
+    }
+
+    /// <summary>Surfaces at least this large in the view (<see cref="ViewClip.Size"/>) are worth asking the map about in parts.</summary>
+    public const float LargeInView = 0.8f;
+
+    /// <summary>
+    /// Whether a directional light's map holds the part of a surface it is asked about in shadow: tested in parts when
+    /// the part is large in the view (a floor, a wall beside the eye), where the sun's shading costs most; whole when
+    /// it is small (a room seen through a door), where asking in parts would cost more than it saves.
+    /// </summary>
+    private bool InSunShadow(int map, in Bounds part) =>
+        shadows!.InShadow(map, part, view is null || view.Size(part) >= LargeInView ? ShadowMapCopy.MaxPieces : 1);
+
+    /// <summary>
+    /// The box around the faces of <paramref name="box"/> that are drawn: a box square to the world axes whose drawn
+    /// faces all face one way along an axis (a floor seen from above) is as flat as those faces along it.
+    /// </summary>
+    private static Bounds DrawnPart(in Bounds box, ReadOnlySpan<FacePlane> faces)
+    {
+        if (faces.IsEmpty) return box;
+        var n = faces[0].Normal;
+        int axis = MathF.Abs(n.X) > 0.9999f ? 0 : MathF.Abs(n.Y) > 0.9999f ? 1 : MathF.Abs(n.Z) > 0.9999f ? 2 : -1;
+        if (axis < 0) return box;
+        for (int i = 1; i < faces.Length; i++) if (Vector3.Distance(faces[i].Normal, n) > 1e-4f) return box;
+        float at = axis == 0 ? faces[0].Point.X : axis == 1 ? faces[0].Point.Y : faces[0].Point.Z;
+        var min = box.Min;
+        var max = box.Max;
+        // The face's plane within the box (a face of a box square to the axes lies on one of its sides).
+        at = System.Math.Clamp(at, axis == 0 ? min.X : axis == 1 ? min.Y : min.Z, axis == 0 ? max.X : axis == 1 ? max.Y : max.Z);
+        if (axis == 0) (min.X, max.X) = (at, at);
+        else if (axis == 1) (min.Y, max.Y) = (at, at);
+        else (min.Z, max.Z) = (at, at);
+        return Bounds.FromMinMax(min, max);
     }
 
     /// <summary>The kinds of the lights <paramref name="chosen"/> by <see cref="Choose"/>, as <see cref="LitVariant.Kinds"/> takes them.</summary>

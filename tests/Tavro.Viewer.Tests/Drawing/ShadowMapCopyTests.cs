@@ -55,6 +55,49 @@ public sealed class ShadowMapCopyTests
         Assert.True(copy.InShadow(new Bounds(centre, extents)) == shadowed, where);
     }
 
+    // A sun travelling east and down at 45 degrees over a 20 m square: map x is (x + y) / sqrt 2, map y world z, depth
+    // (x - y) / sqrt 2, all in metres over 10.
+    private static readonly Matrix4x4 Slanted = new(
+        0.1f / MathF.Sqrt(2), 0.1f / MathF.Sqrt(2), 0, 0,
+        0, 0, 0.1f, 0,
+        0.1f / MathF.Sqrt(2), -0.1f / MathF.Sqrt(2), 0, 0.5f,
+        0, 0, 0, 1);
+
+    /// <summary>Under the slanted sun: a roof at 4 m over x from -12 to 12 m and z from -3 to 3 m, open to the sky over x from <paramref name="holeFrom"/> to <paramref name="holeTo"/>; ground elsewhere.</summary>
+    private static ShadowMapCopy SlantedMap(float holeFrom = float.NaN, float holeTo = float.NaN)
+    {
+        var copy = new ShadowMapCopy();
+        var depths = copy.Begin(Size);
+        for (int y = 0; y < Size; y++)
+            for (int x = 0; x < Size; x++)
+            {
+                // The texel's ray: u = (x + y) / sqrt 2 in metres, and z.
+                float u = ((x + 0.5f) / Size * 2 - 1) * 10, z = ((y + 0.5f) / Size * 2 - 1) * 10;
+                float roofX = u * MathF.Sqrt(2) - 4;
+                bool roof = roofX >= -12 && roofX <= 12 && z >= -3 && z <= 3 && !(roofX >= holeFrom && roofX <= holeTo);
+                float depth = roof ? (roofX - 4) / MathF.Sqrt(2) : u;   // the ground's point on the ray is at x = u sqrt 2
+                depths[y * Size + x] = (ushort)(System.Math.Clamp((depth / 10 + 0.5f) * 0.5f + 0.5f, 0, 1) * ushort.MaxValue);
+            }
+        copy.Finish(Slanted, normalOffset: 0.1f);
+        return copy;
+    }
+
+    [Fact]
+    public void A_long_floor_under_a_roof_is_in_shadow_though_its_far_end_lies_deeper_in_the_map_than_the_roof_over_its_near_end()
+    {
+        // 12 m long: from end to end it goes deeper in the map (8.5 m) than the roof lies above it (5.7 m), so tested
+        // whole it could not count as shadowed; its halves each do.
+        var floor = new Bounds(new Vector3(0, -0.1f, 0), new Vector3(6, 0.1f, 1));
+
+        Assert.True(SlantedMap().InShadow(floor, ShadowMapCopy.MaxPieces));
+        // Tested whole, it is not.
+        Assert.False(SlantedMap().InShadow(floor));
+        // The sky through a hole over one end (its light falls 4 m further east) lights that end.
+        Assert.False(SlantedMap(holeFrom: -2.5f, holeTo: -1.5f).InShadow(floor, ShadowMapCopy.MaxPieces));
+        // Past the roof's end the floor is in the sun.
+        Assert.False(SlantedMap().InShadow(new Bounds(new Vector3(10, -0.1f, 0), new Vector3(6, 0.1f, 1)), ShadowMapCopy.MaxPieces));
+    }
+
     [Fact]
     public void Without_a_map_nothing_is_in_shadow()
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Raylib_cs;
 using Tavro.Engine.Rendering;
 using Tavro.Engine.Scene;
 using Tavro.Tests.Kit;
@@ -148,8 +149,57 @@ public sealed class SurfaceLightsTests
         Assert.Equal(0, FacePlane.VisibleCubeFaces(Matrix4x4.CreateScale(-1, 1, 1) * toWorld, new Vector3(x, y, z), faces));
     }
 
+    [Fact]
+    public void A_floor_seen_in_part_takes_the_lights_of_that_part_and_its_sun_is_asked_about_its_top_less_the_bands_at_its_edges()
+    {
+        // A hall floor 12 m square, top at 0; the eye at its south end, looking north and a little down.
+        var floorToWorld = Matrix4x4.CreateScale(12, 0.2f, 12) * Matrix4x4.CreateTranslation(0, -0.1f, 0);
+        var floor = Bounds.Transformed(Vector3.Zero, new Vector3(0.5f), floorToWorld);
+        var eye = new Vector3(0, 1.7f, -5);
+        var view = new ViewClip();
+        view.Set(Raymath.MatrixMultiply(
+            Raymath.MatrixLookAt(SpaceConversion.Position(eye), SpaceConversion.Position(new Vector3(0, 0.5f, 6)), Vector3.UnitY),
+            Raymath.MatrixPerspective(60 * MathF.PI / 180, 16f / 9f, 0.1f, 100)));
+        Span<FacePlane> faces = stackalloc FacePlane[6];
+        int seen = FacePlane.VisibleCubeFaces(floorToWorld, eye, faces);
+        // Where the view's lower edge meets the floor: nothing nearer the eye is drawn.
+        float nearEdge = view.Clip(floor).Min.Z;
+        Assert.InRange(nearEdge, -4f, -1f);
+        var sun = Add("sun", LightKind.Directional, new Vector3(0, 50, 0), euler: new Vector3(50, 30, 0));
+        var frame = new List<Light>
+        {
+            sun,
+            Add("behind", LightKind.Point, new Vector3(0, 1, -6), range: 2),    // lights the floor only short of the view's edge
+            Add("ahead", LightKind.Point, new Vector3(0, 1, 3), range: 3),
+        };
+        // The map holds in shadow the floor's top from 0.3 m inside its sides (at the walls the map's bias lets light through).
+        var map = new ShadowedWithin(new Vector3(-5.7f, 0, nearEdge - 1), new Vector3(5.7f, 0, 5.7f), band: new Vector3(0.3f, 0, 0.3f));
+        var lights = new SurfaceLights();
+        lights.BeginFrame(frame, [sun], map, view: view);
+
+        Assert.Equal("ahead", Chosen(lights, frame, floor, out int mask, faces[..seen]));
+        Assert.Equal(0, mask);
+        // Without the bands the light at the walls keeps the sun; so does the whole slab (its thickness is not drawn).
+        lights.BeginFrame(frame, [sun], new ShadowedWithin(new Vector3(-5.7f, 0, nearEdge - 1), new Vector3(5.7f, 0, 5.7f), band: Vector3.Zero), view: view);
+        Assert.Equal("sun ahead", Chosen(lights, frame, floor, out _, faces[..seen]));
+        lights.BeginFrame(frame, [sun], map, view: view);
+        Assert.Equal("sun ahead", Chosen(lights, frame, floor, out _));
+        // A patch of sun just inside the view's lower edge is no band: the floor keeps the sun for it.
+        lights.BeginFrame(frame, [sun], new ShadowedWithin(new Vector3(-5.7f, 0, nearEdge + 0.1f), new Vector3(5.7f, 0, 5.7f), band: new Vector3(0.3f, 0, 0.3f)), view: view);
+        Assert.Equal("sun ahead", Chosen(lights, frame, floor, out _, faces[..seen]));
+    }
+
     private sealed class ShadowedAt(Bounds shadowed) : IShadowTest
     {
-        public bool InShadow(int map, in Bounds box) => map == 0 && box == shadowed;
+        public bool InShadow(int map, in Bounds box, int pieces = 1) => map == 0 && box == shadowed;
+    }
+
+    /// <summary>Map 0 holds in shadow what lies within a box; its contact band is as given for floors.</summary>
+    private sealed class ShadowedWithin(Vector3 min, Vector3 max, Vector3 band) : IShadowTest
+    {
+        public bool InShadow(int map, in Bounds box, int pieces = 1) =>
+            map == 0 && Vector3.Min(box.Min, min) == min && Vector3.Max(box.Max, max) == max;
+
+        public Vector3 ContactBand(int map, int flatAxis) => flatAxis == 1 ? band : Vector3.Zero;
     }
 }

@@ -159,15 +159,18 @@ public sealed class LitShaderWindowTests(VirtualDisplay display)
             Assert.True(session.Load());
             var lit = session.Drawer.Lit;
             // The visitor's start view: the first frame builds only shared programs (and the plain one made first).
-            session.Frame(1, 1 / 60.0, 1 / 60f, lastFrame: true);
-            var first = Screenshot.Load(shot);
+            session.Frame(1, 1 / 60.0, 1 / 60f, lastFrame: false);
             Assert.Equal(1, lit.CompiledOwn);
             Assert.InRange(lit.CompiledShared, 1, 8);
             // Nothing moves: the same surfaces ask for the same lights, and from the tenth frame on they get their own
-            // programs, one a frame.
+            // programs, one a frame. The picture to compare with is the second frame's, still all shared: the sun's
+            // map is read back then, and which surfaces it holds in shadow changes which lights fill their slots.
             stepping = false;
             var own = new List<int> { lit.CompiledOwn };
-            for (long frame = 2; frame <= 40; frame++)
+            session.Frame(2, 1 / 60.0, 1 / 60f, lastFrame: true);
+            var first = Screenshot.Load(shot);
+            own.Add(lit.CompiledOwn);
+            for (long frame = 3; frame <= 40; frame++)
             {
                 session.Frame(frame, 1 / 60.0, 1 / 60f, lastFrame: frame == 40);
                 own.Add(lit.CompiledOwn);
