@@ -48,7 +48,7 @@ public sealed unsafe class LitShader : IDisposable
     /// in a frame that already built one, it is drawn with a shared program. Lights that change as the visitor walks
     /// then build nothing, and the first frame builds only the few shared programs. 0 builds each at once (tests).
     /// </summary>
-    internal static int OwnProgramAfterFrames = 30;
+    internal static int OwnProgramAfterFrames = 60;
 
     /// <summary>Texture units of the shadow maps, above the ones Raylib's material maps use.</summary>
     public const int FirstShadowSlot = 12;
