@@ -16,4 +16,7 @@ public interface IShadowTest
     /// map cannot tell.
     /// </summary>
     Vector3 ContactBand(int map, int flatAxis) => Vector3.Zero;
+
+    /// <summary>Changes whenever map <paramref name="map"/> of the frame answers differently; zero for a test whose answers never change.</summary>
+    long Version(int map) => 0;
 }

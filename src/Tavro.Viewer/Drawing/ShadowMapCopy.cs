@@ -27,6 +27,12 @@ public sealed class ShadowMapCopy
     private Matrix4x4 toMap;
     private float depthMargin;
 
+    // Stamps each new state of any copy: two copies never share one.
+    private static long stamps;
+
+    /// <summary>Changes whenever what the copy holds does (taken, taken again in part, forgotten): answers about one state hold for as long as it does.</summary>
+    public long Version { get; private set; }
+
     /// <summary>Whether a map has been taken.</summary>
     public bool IsValid => size > 0;
 
@@ -65,6 +71,7 @@ public sealed class ShadowMapCopy
         depthMargin = normalOffset * new Vector3(toMap.M13, toMap.M23, toMap.M33).Length() * 0.5f + 4f / ushort.MaxValue;
         for (int axis = 0; axis < 3; axis++) contactBands[axis] = BandOf(axis, full);
         size = full;
+        Version = Interlocked.Increment(ref stamps);
     }
 
     /// <summary>
@@ -104,7 +111,11 @@ public sealed class ShadowMapCopy
     internal ReadOnlySpan<ushort> Depths => size == 0 ? default : levels[0];
 
     /// <summary>Forgets the map (the light went, or its map is being drawn again).</summary>
-    public void Clear() => size = 0;
+    public void Clear()
+    {
+        size = 0;
+        Version = Interlocked.Increment(ref stamps);
+    }
 
     /// <summary>True when every point of <paramref name="box"/> (our space) lies in the light's shadow as the map holds it.</summary>
     /// <remarks>
@@ -170,6 +181,7 @@ public sealed class ShadowMapCopy
     /// <summary>Brings the coarser levels up to date over <paramref name="part"/> of the map after <see cref="Retake"/>.</summary>
     public void Finish(TexelRect part)
     {
+        Version = Interlocked.Increment(ref stamps);
         part = part.Within(size);
         if (part.IsEmpty) return;
         for (int l = 1; l < levels.Length; l++)

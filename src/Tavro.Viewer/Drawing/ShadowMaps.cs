@@ -166,6 +166,10 @@ public sealed unsafe class ShadowMaps : IDisposable, IShadowTest
     public Vector3 ContactBand(int index, int flatAxis) =>
         index >= 0 && index < shadowed.Count && maps.TryGetValue(shadowed[index], out var map) && map.Copy is { } copy ? copy.ContactBand(flatAxis) : Vector3.Zero;
 
+    /// <inheritdoc />
+    public long Version(int index) =>
+        index >= 0 && index < shadowed.Count && maps.TryGetValue(shadowed[index], out var map) && map.Copy is { } copy ? copy.Version : -1;
+
     /// <summary>Marks <paramref name="map"/> stale for each caster change its light can see, and grows the part of it to draw again.</summary>
     private void MarkChanges(Light light, Map map)
     {

@@ -25,6 +25,7 @@ public sealed class SurfaceLights
     /// </summary>
     public void BeginFrame(IReadOnlyList<Light> frameLights, IReadOnlyList<Light> mapped, IShadowTest? shadows = null, LightBlockers? blockers = null, ViewClip? view = null)
     {
+        if (!ReferenceEquals(shadows, this.shadows) || sunAnswers.Count > MaxSunAnswers) sunAnswers.Clear();
         this.shadows = shadows;
         this.blockers = blockers;
         this.view = view;
@@ -57,8 +58,9 @@ public sealed class SurfaceLights
     {
         shadowMask = 0;
         int count = 0;
-        var box = view?.Clip(whole) ?? whole;
         var drawn = DrawnPart(whole, faces);
+        // What is drawn of it and inside the view: nothing else of the surface gets a pixel.
+        var box = view?.Clip(drawn) ?? drawn;
         if (bentNormals) faces = default;
         // Shadowed lights first, by map index: the shader's variant expects them there.
         for (int map = 0; map < ShadowMaps.MaxShadows; map++)
@@ -115,8 +117,25 @@ public sealed class SurfaceLights
     /// the part is large in the view (a floor, a wall beside the eye), where the sun's shading costs most; whole when
     /// it is small (a room seen through a door), where asking in parts would cost more than it saves.
     /// </summary>
-    private bool InSunShadow(int map, in Bounds part) =>
-        shadows!.InShadow(map, part, view is null || view.Size(part) >= LargeInView ? ShadowMapCopy.MaxPieces : 1);
+    private bool InSunShadow(int map, in Bounds part)
+    {
+        int pieces = view is null || view.Size(part) >= LargeInView ? ShadowMapCopy.MaxPieces : 1;
+        // Asked in parts, an answer costs up to a hundred tests of the map: kept for as long as the map stays as it is
+        // and the part asked about does (a still view, surfaces wholly in view as it moves).
+        if (pieces == 1) return shadows!.InShadow(map, part);
+        var key = new SunQuestion(map, shadows!.Version(map), part);
+        if (sunAnswers.TryGetValue(key, out bool known)) return known;
+        bool answer = shadows.InShadow(map, part, pieces);
+        sunAnswers[key] = answer;
+        return answer;
+    }
+
+    private readonly record struct SunQuestion(int Map, long Version, Bounds Part);
+
+    // Kept answers; forgotten all at once when there are more than this (a moving view asks new questions every frame).
+    // Made with room for them and a frame's worth more, so keeping them never allocates.
+    private const int MaxSunAnswers = 512;
+    private readonly Dictionary<SunQuestion, bool> sunAnswers = new(2 * MaxSunAnswers);
 
     /// <summary>
     /// The box around the faces of <paramref name="box"/> that are drawn: a box square to the world axes whose drawn

@@ -179,6 +179,14 @@ public sealed class SurfaceLightsTests
 
         Assert.Equal("ahead", Chosen(lights, frame, floor, out int mask, faces[..seen]));
         Assert.Equal(0, mask);
+        // Asked in parts (the floor is large in the view), the answer is kept while the map stays as it is.
+        int asked = map.Asked;
+        lights.BeginFrame(frame, [sun], map, view: view);
+        Assert.Equal("ahead", Chosen(lights, frame, floor, out _, faces[..seen]));
+        Assert.Equal(asked, map.Asked);
+        map.Stamp++;
+        Assert.Equal("ahead", Chosen(lights, frame, floor, out _, faces[..seen]));
+        Assert.Equal(asked + 1, map.Asked);
         // Without the bands the light at the walls keeps the sun; so does the whole slab (its thickness is not drawn).
         lights.BeginFrame(frame, [sun], new ShadowedWithin(new Vector3(-5.7f, 0, nearEdge - 1), new Vector3(5.7f, 0, 5.7f), band: Vector3.Zero), view: view);
         Assert.Equal("sun ahead", Chosen(lights, frame, floor, out _, faces[..seen]));
@@ -197,9 +205,18 @@ public sealed class SurfaceLightsTests
     /// <summary>Map 0 holds in shadow what lies within a box; its contact band is as given for floors.</summary>
     private sealed class ShadowedWithin(Vector3 min, Vector3 max, Vector3 band) : IShadowTest
     {
-        public bool InShadow(int map, in Bounds box, int pieces = 1) =>
-            map == 0 && Vector3.Min(box.Min, min) == min && Vector3.Max(box.Max, max) == max;
+        public int Asked { get; private set; }
+
+        public long Stamp { get; set; }
+
+        public bool InShadow(int map, in Bounds box, int pieces = 1)
+        {
+            Asked++;
+            return map == 0 && Vector3.Min(box.Min, min) == min && Vector3.Max(box.Max, max) == max;
+        }
 
         public Vector3 ContactBand(int map, int flatAxis) => flatAxis == 1 ? band : Vector3.Zero;
+
+        public long Version(int map) => Stamp;
     }
 }
