@@ -41,7 +41,7 @@ public sealed unsafe class LitShader : IDisposable
     /// Surfaces that show in less than this share of the screen are always drawn with the frame's shared programs.
     /// Settable for tests, which compare the two ways of drawing.
     /// </summary>
-    internal static float SharedBelowShare = 0.005f;
+    internal static float SharedBelowShare = 0.002f;
 
     /// <summary>
     /// Frames in a row a larger surface must ask for the same lights before its own program is built; until then, and
