@@ -67,7 +67,7 @@ public sealed class SurfaceLights
         {
             for (int i = 0; i < lights.Count; i++)
             {
-                if (lights[i].Map != map || !Reaches(lights[i], box) || !Falls(lights[i], faces)) continue;
+                if (lights[i].Map != map || !Falls(lights[i], faces) || !Reaches(lights[i], box)) continue;
                 if (lights[i].Kind == LightKind.Directional && shadows is not null && InSunShadow(map, SunTest(drawn, map))) break;
                 into[count++] = i;
                 shadowMask |= 1 << map;
@@ -77,7 +77,7 @@ public sealed class SurfaceLights
         int shadowed = count;
         for (int i = 0; i < lights.Count && count < LitShader.MaxLights; i++)
         {
-            if (lights[i].Map >= 0 || !Reaches(lights[i], box) || !Falls(lights[i], faces)) continue;
+            if (lights[i].Map >= 0 || !Falls(lights[i], faces) || !Reaches(lights[i], box)) continue;
             into[count++] = i;
         }
         // The rest grouped by kind (suns, lamps, spots; in frame order within each): the shader's program then
@@ -180,9 +180,13 @@ public sealed class SurfaceLights
         if (l.Kind == LightKind.Directional) return true;
         var nearest = Vector3.Clamp(l.Position, box.Min, box.Max);
         if (Vector3.DistanceSquared(nearest, l.Position) >= l.Range * l.Range) return false;
-        // A lamp in the next room lights nothing through the wall between.
-        if (blockers is { Count: > 0 } && blockers.Blocks(l.Position, box)) return false;
-        if (l.Kind != LightKind.Spot) return true;
+        if (l.Kind == LightKind.Spot && !InCone(l, box)) return false;
+        // A lamp in the next room lights nothing through the wall between (asked last: it is the dearest test).
+        return blockers is not { Count: > 0 } || !blockers.Blocks(l.Position, box);
+    }
+
+    private static bool InCone(in Entry l, in Bounds box)
+    {
         if (BehindApex(l, box)) return false;
         // The box's bounding sphere against the cone: its centre's distance from the cone's side, taken in the plane
         // through the axis, must be within the radius (or the sphere holds the apex).
