@@ -23,8 +23,9 @@ namespace Tavro.Viewer.Drawing;
 /// slots a surface does not fill given lights without colour. A point light sits in a spot's slot with a cone that
 /// takes everything in, so the sums, and the pixels, are the same as its own program's. A larger surface is drawn
 /// with a shared program too until it has asked for the same lights for <see cref="OwnProgramAfterFrames"/> frames,
-/// and at most one such program is built a frame: the first frame and a walk past changing lights cost a handful of
-/// builds, and what the visitor stays to look at is shaded at the cost of its own program.
+/// and such programs are built one a frame at most, spaced out where each is slow (<see cref="StallPacer"/>): the first
+/// frame and a walk past changing lights cost a handful of builds, and what the visitor stays to look at is shaded at
+/// the cost of its own program.
 /// </remarks>
 public sealed unsafe class LitShader : IDisposable
 {
@@ -45,7 +46,7 @@ public sealed unsafe class LitShader : IDisposable
 
     /// <summary>
     /// Frames in a row a larger surface must ask for the same lights before its own program is built; until then, and
-    /// in a frame that already built one, it is drawn with a shared program. Lights that change as the visitor walks
+    /// while <see cref="StallPacer"/> holds builds back (one a frame at most, spaced out when each is slow), it is drawn with a shared program. Lights that change as the visitor walks
     /// then build nothing, and the first frame builds only the few shared programs. 0 builds each at once (tests).
     /// </summary>
     internal static int OwnProgramAfterFrames = 60;
@@ -194,7 +195,8 @@ public sealed unsafe class LitShader : IDisposable
     private readonly int[] slotLights = new int[MaxSlots];
     // Per program a larger surface asked for and does not have yet: the last frame it did and in how many frames in a row.
     private readonly Dictionary<LitVariant, (int Frame, int Run)> asked = new();
-    private int frame, builtInFrame = -1;
+    private int frame;
+    private readonly StallPacer builds = new(System.Diagnostics.Stopwatch.Frequency / 20);
     private Ambient ambient;
     // A cone's cosine below any angle's: the slot's light reaches every way.
     private const float AllAround = -2f;
@@ -232,6 +234,7 @@ public sealed unsafe class LitShader : IDisposable
     public void SetFrame(IReadOnlyList<Light> lights, Ambient ambient, ShadowMaps? shadows)
     {
         frame++;
+        builds.BeginFrame(System.Diagnostics.Stopwatch.GetTimestamp());
         bool changed = !ambient.Equals(this.ambient);
         this.ambient = ambient;
         int n = System.Math.Min(lights.Count, MaxFrameLights);
@@ -283,14 +286,14 @@ public sealed unsafe class LitShader : IDisposable
         return Use(variant, emission, tiling, lights[..n]);
     }
 
-    /// <summary>Whether a larger surface's own program may be built now: asked for long enough, and none built yet this frame.</summary>
+    /// <summary>Whether a larger surface's own program may be built now: asked for long enough, and the pacer lets a build through.</summary>
     private bool MayBuild(in LitVariant variant)
     {
         if (OwnProgramAfterFrames <= 0) return true;
         ref var a = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(asked, variant, out _);
         if (a.Frame != frame) a = (frame, a.Frame == frame - 1 ? a.Run + 1 : 1);
-        if (a.Run < OwnProgramAfterFrames || builtInFrame == frame) return false;
-        builtInFrame = frame;
+        if (a.Run < OwnProgramAfterFrames || !builds.MayStall(System.Diagnostics.Stopwatch.GetTimestamp())) return false;
+        builds.Stalled();
         asked.Remove(variant);
         // What was asked for once and never again would otherwise stay for the session.
         if (asked.Count > 512) asked.Clear();
