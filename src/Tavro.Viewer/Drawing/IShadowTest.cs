@@ -10,10 +10,10 @@ public interface IShadowTest
     bool InShadow(int map, in Bounds box, int pieces = 1);
 
     /// <summary>
-    /// How far along each world axis (metres) the map's lookups reach past a point of a surface flat along world axis
-    /// <paramref name="flatAxis"/>: where it meets another (a floor the foot of a wall, a wall the ceiling), that much
-    /// of its edge sees the other surface at its own depth and the map's bias lets light through there. Zero when the
-    /// map cannot tell.
+    /// How far along each world axis (metres) the map's test reaches past a point of a surface flat along world axis
+    /// <paramref name="flatAxis"/>: where it meets another (a floor the foot of a wall, a wall the ceiling), that much of
+    /// its edge sees the other surface at its own depth, and no test of the edge can say "in shadow". Zero when the map
+    /// cannot tell.
     /// </summary>
     Vector3 ContactBand(int map, int flatAxis) => Vector3.Zero;
 

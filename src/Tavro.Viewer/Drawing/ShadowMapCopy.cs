@@ -82,7 +82,8 @@ public sealed class ShadowMapCopy
 
     private readonly Vector3[] contactBands = new Vector3[3];
 
-    // Texels past the test's reach the band is wider by: one more gives the wall's face in the map a depth clear of the surface's.
+    // Texels of the band: the test's reach, as much again for the overhang of a part's footprint (the box around a
+    // slanted rectangle in the map), and two for the wall's face in the map to lie clear of the surface's depth.
     private const int BandTexels = 2 * Reach + 2;
 
     /// <summary>

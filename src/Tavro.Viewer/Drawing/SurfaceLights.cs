@@ -50,9 +50,11 @@ public sealed class SurfaceLights
     /// a light must also fall on the front of one of them: light from behind every face adds nothing, so leaving it out
     /// changes no pixel; unless <paramref name="bentNormals"/> (a normal map turns the shading normal off the face's).
     /// An empty span skips that test. Directional lights' maps are asked about those faces alone.</para>
-    /// <para>A directional light is tested against the surface without the bands along its edges where it meets other
-    /// surfaces (<see cref="IShadowTest.ContactBand"/>): there the map's bias lets a line of light through at the foot
-    /// of a wall or under a ceiling that the sun cannot reach, and a floor would otherwise keep the sun for that line.</para>
+    /// <para>A directional light is tested against a flat drawn face without the bands along its own edges
+    /// (<see cref="IShadowTest.ContactBand"/>): where a floor meets the foot of a wall the map holds the wall at the
+    /// floor's own depth, so no test within the map's reach could clear that edge, though the shader lights nothing
+    /// there (the sun's map holds both sides of its casters). A patch of sun lying wholly within such a band of a
+    /// surface's own edge would be drawn without it; the view's cut edges have no band.</para>
     /// </remarks>
     public int Choose(in Bounds whole, Span<int> into, out int shadowMask, ReadOnlySpan<FacePlane> faces = default, bool bentNormals = false)
     {
