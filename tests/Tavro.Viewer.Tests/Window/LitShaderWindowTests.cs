@@ -85,10 +85,7 @@ public sealed class LitShaderWindowTests(VirtualDisplay display)
     public void The_demo_looks_the_same_drawn_with_shared_programs_as_with_each_surface_s_own()
     {
         Assert.False(string.IsNullOrEmpty(display.Display));
-        var world = TestWorlds.Load(DemoScene.FindFile("scenes/demo/museum.json")!);
-        foreach (var c in world.FindAll<EngineCamera>(includeInactive: true)) c.IsMain = false;
-        var eye = world.CreateObject("Eye");
-        eye.AddComponent<EngineCamera>().IsMain = true;
+        var (world, eye) = DemoWithEye.Load();
         var shot = Path.Combine(Path.GetTempPath(), $"tavro-shared-{Guid.NewGuid():N}.png");
         var options = new WindowOptions { Width = 640, Height = 360, VSync = false, Msaa = false, ScreenshotPath = shot, Pointer = new ScriptedPointer() };
         Assert.True(WindowApp.Open(options));

@@ -52,12 +52,9 @@ public sealed class LookWindowTests(VirtualDisplay display)
     private (World World, SceneObject Eye) Demo(Vector3 position, Vector3 euler, string scene = "scenes/demo/museum.json")
     {
         Assert.False(string.IsNullOrEmpty(display.Display));
-        var world = TestWorlds.Load(DemoScene.FindFile(scene)!);
-        foreach (var c in world.FindAll<EngineCamera>(includeInactive: true)) c.IsMain = false;
-        var eye = world.CreateObject("Eye");
+        var (world, eye) = DemoWithEye.Load(scene);
         eye.Transform.Position = position;
         eye.Transform.EulerAngles = euler;
-        eye.AddComponent<EngineCamera>().IsMain = true;
         return (world, eye);
     }
 

@@ -29,10 +29,7 @@ public sealed class OcclusionWindowTests(VirtualDisplay display)
     public void The_demo_looks_the_same_with_and_without_leaving_hidden_things_out()
     {
         Assert.False(string.IsNullOrEmpty(display.Display));
-        var world = TestWorlds.Load(DemoScene.FindFile("scenes/demo/museum.json")!);
-        foreach (var c in world.FindAll<EngineCamera>(includeInactive: true)) c.IsMain = false;
-        var eye = world.CreateObject("Eye");
-        eye.AddComponent<EngineCamera>().IsMain = true;
+        var (world, eye) = DemoWithEye.Load();
         var shot = Path.Combine(Path.GetTempPath(), $"tavro-occlusion-{Guid.NewGuid():N}.png");
         var options = new WindowOptions { Width = Width, Height = Height, VSync = false, Msaa = false, ScreenshotPath = shot, Pointer = new ScriptedPointer() };
         Assert.True(WindowApp.Open(options));
