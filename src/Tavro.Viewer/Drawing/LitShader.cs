@@ -388,16 +388,42 @@ public sealed unsafe class LitShader : IDisposable
     {
         variant = Canonical(variant);
         if (programs.TryGetValue(variant, out var p)) return p;
-        p = new Program(variant, Raylib.LoadShaderFromMemory(VertexSource(variant), FragmentSource(variant)));
+        p = new Program(variant, Load(variant));
         programs[variant] = p;
         if (variant.Unlit) CompiledUnlit++;
         return p;
     }
 
-    /// <summary>The vertex shader of one variant: positions in the shadow maps that reach it are worked out here.</summary>
-    public static string VertexSource(LitVariant v)
+    // The sources are written and handed to the driver through buffers kept from one program to the next: as strings
+    // they were most of the 30 KB a program's first frame allocated.
+    private readonly StringBuilder vertexText = new(4096), fragmentText = new(8192);
+    private byte[] vertexBytes = new byte[4096], fragmentBytes = new byte[8192];
+
+    private Shader Load(in LitVariant variant)
     {
-        var s = new StringBuilder(VertexHead);
+        WriteVertex(vertexText.Clear(), variant);
+        WriteFragment(fragmentText.Clear(), variant);
+        Terminated(vertexText, ref vertexBytes);
+        Terminated(fragmentText, ref fragmentBytes);
+        fixed (byte* vs = vertexBytes, fs = fragmentBytes) return Raylib.LoadShaderFromMemory((sbyte*)vs, (sbyte*)fs);
+    }
+
+    /// <summary>The text as UTF-8 with a closing zero, in <paramref name="bytes"/> (made larger if it must be).</summary>
+    private static void Terminated(StringBuilder text, ref byte[] bytes)
+    {
+        int most = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (bytes.Length < most) bytes = new byte[most];
+        int written = 0;
+        foreach (var chunk in text.GetChunks()) written += Encoding.UTF8.GetBytes(chunk.Span, bytes.AsSpan(written));
+        bytes[written] = 0;
+    }
+
+    /// <summary>The vertex shader of one variant: positions in the shadow maps that reach it are worked out here.</summary>
+    public static string VertexSource(LitVariant v) => WriteVertex(new StringBuilder(), v).ToString();
+
+    private static StringBuilder WriteVertex(StringBuilder s, in LitVariant v)
+    {
+        s.Append(VertexHead);
         for (int m = 0; m < ShadowMaps.MaxShadows; m++) if (!v.Unlit && (v.ShadowMask & (1 << m)) != 0) s.Append("out vec4 shadowCoord").Append(m).Append(";\n");
         s.Append("""
             void main()
@@ -410,26 +436,30 @@ public sealed unsafe class LitShader : IDisposable
             """);
         for (int m = 0; m < ShadowMaps.MaxShadows; m++)
             if (!v.Unlit && (v.ShadowMask & (1 << m)) != 0) s.Append("    shadowCoord").Append(m).Append(" = shadowCoord(").Append(m).Append(", fragPosition, fragNormal);\n");
-        return s.Append("}\n").ToString();
+        return s.Append("}\n");
     }
 
     /// <summary>The fragment shader of one variant, with only what it needs.</summary>
-    public static string FragmentSource(LitVariant v)
+    public static string FragmentSource(LitVariant v) => WriteFragment(new StringBuilder(), v).ToString();
+
+    private static readonly string LitDeclarationsWithTaps = LitDeclarations.Replace("SHADOW_TAPS", ShadowTapCode());
+
+    private static StringBuilder WriteFragment(StringBuilder s, in LitVariant v)
     {
-        var s = new StringBuilder("#version 330\n");
+        s.Append("#version 330\n");
         s.Append("#define MAX_LIGHTS ").Append(System.Math.Max(v.Lights, 1)).Append('\n');
         s.Append(Declarations);
         if (!v.Unlit)
         {
             for (int m = 0; m < ShadowMaps.MaxShadows; m++)
                 if ((v.ShadowMask & (1 << m)) != 0) s.Append("uniform sampler2DShadow shadowMap").Append(m).Append(";\nin vec4 shadowCoord").Append(m).Append(";\n");
-            s.Append(LitDeclarations.Replace("SHADOW_TAPS", ShadowTapCode()));
+            s.Append(LitDeclarationsWithTaps);
         }
         s.Append("void main()\n{\n");
         s.Append("    vec3 n = normalize(fragNormal);\n    if (!gl_FrontFacing) n = -n;\n    vec2 uv = fragTexCoord;\n    vec3 tangent = vec3(1.0, 0.0, 0.0);\n");
         if (v.Tiling) s.Append(TilingCode);
         s.Append("    vec4 base = texture(texture0, uv) * colDiffuse;\n");
-        if (v.Unlit) return s.Append("    finalColor = base;\n}\n").ToString();
+        if (v.Unlit) return s.Append("    finalColor = base;\n}\n");
         s.Append("    vec3 albedo = toLinear(base.rgb);\n");
         if (v.NormalMap) s.Append(NormalMapCode);
         s.Append("    vec3 light = n.y >= 0.0 ? mix(skyHorizon, skyTop, n.y) : mix(skyHorizon, skyGround, -n.y);\n");
@@ -437,22 +467,22 @@ public sealed unsafe class LitShader : IDisposable
         for (int m = 0; m < ShadowMaps.MaxShadows; m++)
         {
             if ((v.ShadowMask & (1 << m)) == 0) continue;
-            s.Append("    light += ").Append(LightCall(v, shadowed)).Append(" * shadowIn(shadowMap")
+            AppendLightCall(s.Append("    light += "), v, shadowed).Append(" * shadowIn(shadowMap")
                 .Append(m).Append(", shadowCoord").Append(m).Append(", shadowParams[").Append(m).Append("].x);\n");
             shadowed++;
         }
         // Unrolled: constant indices let the driver read the uniforms directly instead of gathering them per pixel.
-        for (int i = shadowed; i < v.Lights; i++) s.Append("    light += ").Append(LightCall(v, i)).Append(";\n");
+        for (int i = shadowed; i < v.Lights; i++) AppendLightCall(s.Append("    light += "), v, i).Append(";\n");
         s.Append(FinishCode);
-        return s.Append("}\n").ToString();
+        return s.Append("}\n");
     }
 
-    private static string LightCall(LitVariant v, int slot) => v.KindOf(slot) switch
+    private static StringBuilder AppendLightCall(StringBuilder s, in LitVariant v, int slot) => s.Append(v.KindOf(slot) switch
     {
-        LightKind.Directional => $"sunLight({slot}, n)",
-        LightKind.Spot => $"spotLight({slot}, n)",
-        _ => $"pointLight({slot}, n)",
-    };
+        LightKind.Directional => "sunLight(",
+        LightKind.Spot => "spotLight(",
+        _ => "pointLight(",
+    }).Append(slot).Append(", n)");
 
     private static string ShadowTapCode() => ShadowTaps switch
     {
@@ -469,6 +499,12 @@ public sealed unsafe class LitShader : IDisposable
     }
 
     /// <summary>One compiled variant, its uniform locations, and what it holds now (values equal to those are not sent again).</summary>
+    // Uniform names, made once rather than for every program.
+    private static readonly string[] ShadowMatrixNames = Names("shadowMatrix[{0}]"), ShadowParamsNames = Names("shadowParams[{0}]"), ShadowMapNames = Names("shadowMap{0}");
+
+    private static string[] Names(string format) =>
+        Enumerable.Range(0, ShadowMaps.MaxShadows).Select(i => string.Format(System.Globalization.CultureInfo.InvariantCulture, format, i)).ToArray();
+
     private sealed class Program
     {
         public Program(LitVariant variant, Shader shader)
@@ -492,10 +528,10 @@ public sealed unsafe class LitShader : IDisposable
             ColorLoc = Raylib.GetShaderLocation(shader, "lightColorCone");
             for (int i = 0; i < ShadowMaps.MaxShadows; i++)
             {
-                ShadowMatrixLocs[i] = Raylib.GetShaderLocation(shader, $"shadowMatrix[{i}]");
-                ShadowParamsLocs[i] = Raylib.GetShaderLocation(shader, $"shadowParams[{i}]");
+                ShadowMatrixLocs[i] = Raylib.GetShaderLocation(shader, ShadowMatrixNames[i]);
+                ShadowParamsLocs[i] = Raylib.GetShaderLocation(shader, ShadowParamsNames[i]);
                 if ((variant.ShadowMask & (1 << i)) != 0)
-                    Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, $"shadowMap{i}"), FirstShadowSlot + i, ShaderUniformDataType.Int);
+                    Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, ShadowMapNames[i]), FirstShadowSlot + i, ShaderUniformDataType.Int);
             }
         }
 
