@@ -116,6 +116,8 @@ public sealed unsafe class ShadowMaps : IDisposable, IShadowTest
             }
             var state = LightState.Of(light, light.Kind == LightKind.Directional ? sunRegion : default);
             MarkChanges(light, map);
+            // Casters that moved within the light's reach but over none of its map's texels (beside a spot's cone) change nothing in it.
+            if (map.Stale && map.Drawn && state == map.State && !map.DirtyAll && map.Dirty.IsEmpty) map.Stale = false;
             // A light that moved is drawn at once; casters that keep moving (animated figures) at most every few frames.
             if (!map.Drawn || state != map.State || (map.Stale && frame - map.DrawnAt >= CasterRedrawFrames))
             {

@@ -44,6 +44,37 @@ public sealed class ShadowRedrawWindowTests(VirtualDisplay display)
         Assert.True((renders[^1] > renders[1]) == redrawn, $"{where}: {renders[1]} map draws by frame 2, {renders[^1]} by the last");
     }
 
+    [Theory]
+    [InlineData("beside the cone", 6f, false)]
+    [InlineData("in the cone", 0.5f, true)]
+    public void A_caster_moving_within_a_spot_s_reach_redraws_its_map_only_where_the_cone_takes_it_in(string where, float x, bool redrawn)
+    {
+        Assert.False(string.IsNullOrEmpty(display.Display));
+        var world = TestWorlds.Create();
+        Box(world, "Ground", new Vector3(0, -0.1f, 0), new Vector3(40, 0.2f, 40));
+        var mover = Box(world, "Mover", new Vector3(x, 0.5f, 0), Vector3.One);
+        var spot = world.CreateObject("Spot");
+        spot.Transform.Position = new Vector3(0, 4, 0);
+        spot.Transform.EulerAngles = new Vector3(90, 0, 0);
+        var light = spot.AddComponent<Light>();
+        (light.Kind, light.SpotAngle, light.Range, light.CastShadows) = (LightKind.Spot, 40f, 12f, true);
+        var eye = world.CreateObject("Eye");
+        eye.Transform.Position = new Vector3(0, 3, -8);
+        eye.Transform.EulerAngles = new Vector3(20, 0, 0);
+        eye.AddComponent<Camera>().IsMain = true;
+        var renders = new List<int>();
+
+        int code = WindowApp.Run(world, dt =>
+        {
+            mover.Transform.Position = new Vector3(x + 0.02f * (renders.Count % 10), 0.5f, 0);
+            world.Step(dt);
+        }, new WindowOptions { Width = 320, Height = 180, Frames = 20, VSync = false, FixedStep = 1 / 60f, AfterFrame = f => renders.Add(f.ShadowRenders) });
+
+        Assert.Equal(WindowApp.Ok, code);
+        Assert.True(renders[0] > 0, "the map is drawn for the first frame");
+        Assert.True((renders[^1] > renders[1]) == redrawn, $"{where}: {renders[1]} map draws by frame 2, {renders[^1]} by the last");
+    }
+
     [Fact]
     public void A_map_drawn_again_in_part_matches_one_drawn_whole()
     {
