@@ -54,7 +54,8 @@ public sealed class CellIndex<T> where T : class
     public void Set(T item, in Bounds bounds)
     {
         int cell = CellFor(bounds);
-        if (locations.TryGetValue(item, out var at))
+        bool moving = locations.TryGetValue(item, out var at);
+        if (moving)
         {
             if (at.Cell == cell)
             {
@@ -62,15 +63,11 @@ public sealed class CellIndex<T> where T : class
                 return;
             }
             Take(item, at);
-            // A moving item: a figure's parts come in a group, so the cell it walks into grows once for all of them.
-            var into = CellAt(cell);
-            locations[item] = new Location(cell, into.Count);
-            into.Add(new Entry(item, bounds), MovedInHeadroom);
-            return;
         }
         var target = CellAt(cell);
         locations[item] = new Location(cell, target.Count);
-        target.Add(new Entry(item, bounds));
+        // A moving item: a figure's parts come in a group, so the cell it walks into grows once for all of them.
+        target.Add(new Entry(item, bounds), moving ? MovedInHeadroom : 0);
     }
 
     public bool Remove(T item)
