@@ -39,6 +39,15 @@ public sealed class LightBlockersTests
     public void A_surface_is_shadowed_only_when_one_blocker_hides_all_of_it_from_the_lamp(string what, Vector3 centre, Vector3 size, bool blocked) =>
         Assert.True(Room().Blocks(NextRoomLamp, BoxBounds(centre, size)) == blocked, what);
 
+    [Theory]
+    [InlineData(-2.3f, false)]   // its far corner, beside the door's edge, in the door's light
+    [InlineData(-2.45f, true)]   // all of it behind the wall left of the door
+    public void A_box_in_the_next_room_seen_through_the_door_by_one_corner_keeps_the_light(float east, bool blocked)
+    {
+        var lamp = new Vector3(0, 3.6f, 6);
+        Assert.Equal(blocked, Room().Blocks(lamp, Bounds.FromMinMax(new(-3.2f, 0, 13), new(east, 1, 16))));
+    }
+
     [Fact]
     public void A_lamp_inside_a_blocker_is_not_blocked_by_it_and_no_blockers_block_nothing()
     {
@@ -123,6 +132,14 @@ public sealed class LightBlockersTests
         AddBox(blockers, ThreeRooms[4].Min, ThreeRooms[4].Max);
         Assert.True(blockers.Blocks(SideRoomLamp, floor));
         Assert.Equal(3, blockers.Count);
+        // The same walls again keep their answer; one of them moved (a gap opened between it and the rest) does not.
+        blockers.Clear();
+        foreach (var i in new[] { 0, 1, 4 }) AddBox(blockers, ThreeRooms[i].Min, ThreeRooms[i].Max);
+        Assert.True(blockers.Blocks(SideRoomLamp, floor));
+        blockers.Clear();
+        foreach (var i in new[] { 0, 1 }) AddBox(blockers, ThreeRooms[i].Min, ThreeRooms[i].Max);
+        AddBox(blockers, ThreeRooms[4].Min + Vector3.UnitZ, ThreeRooms[4].Max + Vector3.UnitZ);
+        Assert.False(blockers.Blocks(SideRoomLamp, floor));
         blockers.Clear();
         Assert.False(blockers.Blocks(SideRoomLamp, floor));
         Assert.Equal(0, blockers.Joined);
