@@ -10,7 +10,6 @@ using EngineCamera = Tavro.Engine.Rendering.Camera;
 using EngineMaterial = Tavro.Engine.Rendering.Material;
 using Texture2D = Raylib_cs.Texture2D;
 using Image = Tavro.Engine.UI.Image;
-using RendererEntry = Tavro.Engine.Math.CellIndex<Tavro.Engine.Rendering.MeshRenderer>.Entry;
 
 namespace Tavro.Viewer.Drawing;
 
@@ -45,8 +44,6 @@ public sealed unsafe class SceneDrawer : IDisposable
     // Filled again every frame; kept so a frame allocates nothing for them.
     private readonly List<Light> allLights = new();
     private readonly List<Light> lights = new();
-    private readonly List<RendererEntry> inView = new();
-    private readonly List<Tavro.Engine.Math.CellIndex<MeshRenderer>.Span> inViewCells = new();
     // Counts model files loaded: their boxes change what the renderer index must file.
     private int modelsLoaded;
     private readonly List<Canvas> worldCanvases = new();
@@ -223,42 +220,15 @@ public sealed unsafe class SceneDrawer : IDisposable
     {
         var cells = RendererCells.Of(world, boundsOf);
         cells.Update(modelsLoaded);
-        Occlusion.Begin(camera);
-        inView.Clear();
-        inViewCells.Clear();
-        cells.Query(camera.ViewFrustum(), inView, inViewCells);
-        // Nearest cells first, each asked against the walls drawn so far: a cell already hidden gives no walls and
-        // needs no further look, which in a long row of rooms is most of them.
-        var eye = camera.Transform.Position;
-        cellOrder.Clear();
-        for (int s = 0; s < inViewCells.Count; s++)
-        {
-            var box = inViewCells[s].Box;
-            cellOrder.Add(new CellDistance(s, Vector3.DistanceSquared(eye, Vector3.Clamp(eye, box.Min, box.Max))));
-        }
-        cellOrder.Sort(nearestCell);
-        foreach (var (s, _) in cellOrder)
-        {
-            var span = inViewCells[s];
-            if (span.Box.IsFinite && Occlusion.HidesAll(span.Box, span.Count))
-            {
-                inViewCells[s] = span with { Count = 0 };
-                continue;
-            }
-            for (int i = span.Start; i < span.Start + span.Count; i++) Occlusion.Consider(inView[i].Item, inView[i].Bounds);
-        }
-        cellOrder.Clear();
-        CollectSeen(eye);
+        viewCull.Run(cells, camera, Occlusion);
+        CollectSeen(camera.Transform.Position);
         culled = CulledView.Of(camera);
     }
 
+    private readonly ViewCull viewCull = new();
+
     /// <summary>A box around what the last cull kept (the sun's shadow map covers it).</summary>
     private Bounds seenBounds;
-
-    private readonly record struct CellDistance(int Span, float Distance);
-
-    private readonly List<CellDistance> cellOrder = new();
-    private readonly Comparison<CellDistance> nearestCell = static (a, b) => a.Distance.CompareTo(b.Distance);
 
     /// <summary>The camera and pose <see cref="visible"/> and the occlusion picture were last made for.</summary>
     private CulledView culled;
@@ -277,7 +247,8 @@ public sealed unsafe class SceneDrawer : IDisposable
         visible.Clear();
         var min = new Vector3(float.PositiveInfinity);
         var max = new Vector3(float.NegativeInfinity);
-        foreach (var span in inViewCells)
+        var inView = viewCull.InView;
+        foreach (var span in viewCull.Cells)
         {
             if (span.Count == 0 || (span.Box.IsFinite && Occlusion.HidesAll(span.Box, span.Count))) continue;
             for (int i = span.Start; i < span.Start + span.Count; i++)
@@ -291,8 +262,7 @@ public sealed unsafe class SceneDrawer : IDisposable
             }
         }
         seenBounds = min.X <= max.X ? Bounds.FromMinMax(min, max) : default;
-        inView.Clear();
-        inViewCells.Clear();
+        viewCull.Clear();
     }
 
     /// <summary>Overlay canvases over the whole screen, lowest sort order first.</summary>
