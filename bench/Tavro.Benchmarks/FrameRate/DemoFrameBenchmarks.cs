@@ -72,11 +72,17 @@ public class DemoFrameBenchmarks
         SetUpBare();
     }
 
+    /// <summary>The app's drawer, to switch its parts on and off between blocks of frames.</summary>
+    public SceneDrawer? Drawer => session?.Drawer;
+
     /// <summary>How many times the app has drawn a shadow map so far.</summary>
     public int ShadowRenders => session?.Drawer.Shadows.Renders ?? 0;
 
     /// <summary>How many times the app has drawn a world canvas into its texture so far.</summary>
     public int CanvasRedraws => session?.Drawer.WorldCanvases.Redraws ?? 0;
+
+    /// <summary>How many times the app has drawn its occlusion picture so far (a view that kept the last one adds none).</summary>
+    public int OcclusionPictures => session?.Drawer.Occlusion.PicturesDrawn ?? 0;
 
     [Benchmark(Description = "tavro frame")]
     public void TavroFrame() => session!.Frame(++frame, 1 / 60.0, 1 / 60f, lastFrame: false);

@@ -33,7 +33,7 @@ public static class ProfileFrameRun
             for (int i = 0; i < 60; i++) bench.TavroFrame();
             using var self = Process.GetCurrentProcess();
             var cpu = self.TotalProcessorTime;
-            int redraws = bench.CanvasRedraws, shadows = bench.ShadowRenders;
+            int redraws = bench.CanvasRedraws, shadows = bench.ShadowRenders, pictures = bench.OcclusionPictures;
             double mainCpu = ThreadCpuMs();
             var clock = Stopwatch.StartNew();
             // Counted around the frames alone: asking the process for its times allocates, and that is not the frames'.
@@ -43,7 +43,7 @@ public static class ProfileFrameRun
             double ms = clock.Elapsed.TotalMilliseconds / frames;
             double mainMs = (ThreadCpuMs() - mainCpu) / frames;
             self.Refresh();
-            Console.WriteLine($"canvas redraws a frame {(bench.CanvasRedraws - redraws) / (double)frames:0.00}, shadow map draws a frame {(bench.ShadowRenders - shadows) / (double)frames:0.00}");
+            Console.WriteLine($"canvas redraws a frame {(bench.CanvasRedraws - redraws) / (double)frames:0.00}, shadow map draws a frame {(bench.ShadowRenders - shadows) / (double)frames:0.00}, occlusion pictures drawn a frame {(bench.OcclusionPictures - pictures) / (double)frames:0.00}");
             double cpuMs = (self.TotalProcessorTime - cpu).TotalMilliseconds / frames;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{scene} {width}x{height}{(msaa ? " 4x MSAA" : "")}: {ms:0.000} ms ({1000 / ms:0} fps), {cpuMs:0.0} ms of CPU (all threads; {mainMs:0.0} on the main thread), {allocated} B allocated a frame, {frames} frames"));

@@ -77,6 +77,44 @@ public sealed class OcclusionBuffer
         Array.Fill(tileFarthest, float.PositiveInfinity);
         tilesDirty = false;
         Occluders = 0;
+        hasMark = false;
+    }
+
+    /// <summary>Keeps the picture as it is now (with the view it is for), to come back to with <see cref="ReturnToMark"/>.</summary>
+    public void Mark()
+    {
+        marked ??= new Marked(new float[depth.Length], new ushort[masks.Length], new float[tileFarthest.Length]);
+        depth.CopyTo(marked.Depth, 0);
+        masks.CopyTo(marked.Masks, 0);
+        tileFarthest.CopyTo(marked.TileFarthest, 0);
+        marked.State = (tilesDirty, dirtyX0, dirtyY0, dirtyX1, dirtyY1, Occluders);
+        marked.View = (eye, right, up, forward, tanH, tanV, nearClip);
+        hasMark = true;
+    }
+
+    /// <summary>Puts back the picture <see cref="Mark"/> kept; false (and nothing changed) when none is kept.</summary>
+    public bool ReturnToMark()
+    {
+        if (!hasMark || marked is null) return false;
+        marked.Depth.CopyTo(depth, 0);
+        marked.Masks.CopyTo(masks, 0);
+        marked.TileFarthest.CopyTo(tileFarthest, 0);
+        (tilesDirty, dirtyX0, dirtyY0, dirtyX1, dirtyY1, int occluders) = marked.State;
+        Occluders = occluders;
+        (eye, right, up, forward, tanH, tanV, nearClip) = marked.View;
+        return true;
+    }
+
+    /// <summary>Whether <see cref="Mark"/> kept the picture of this view (a new view forgets it).</summary>
+    public bool HasMark => hasMark;
+
+    private Marked? marked;
+    private bool hasMark;
+
+    private sealed record Marked(float[] Depth, ushort[] Masks, float[] TileFarthest)
+    {
+        public (bool, int, int, int, int, int) State;
+        public (Vector3, Vector3, Vector3, Vector3, float, float, float) View;
     }
 
     /// <summary>Draws the faces of a solid box (the unit cube's <paramref name="localCenter"/> ± <paramref name="localExtents"/> carried by <paramref name="localToWorld"/>) that face the eye.</summary>
@@ -95,7 +133,8 @@ public sealed class OcclusionBuffer
     /// <summary>True when every pixel <paramref name="box"/> could cover already holds something nearer: it cannot be seen.</summary>
     public bool IsHidden(in Bounds box)
     {
-        if (Occluders == 0) return false;
+        // A box of no known size (a model not loaded yet) may be anywhere: its corners would make no screen rectangle.
+        if (Occluders == 0 || !box.IsFinite) return false;
         // Nothing of it in sight at all: hidden whatever is drawn.
         if (!ScreenExtent(box, out float minX, out float minY, out float maxX, out float maxY, out float nearest)) return true;
         if (!float.IsFinite(minX + maxX + minY + maxY)) return false;

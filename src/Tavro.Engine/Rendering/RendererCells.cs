@@ -10,10 +10,17 @@ namespace Tavro.Engine.Rendering;
 /// asks <see cref="Query"/>, and the shadow maps ask what casters changed since the last <see cref="Update"/>.
 /// Renderers switched off stay filed; queries and caster lists leave them out.
 /// </summary>
+/// <remarks>
+/// Renderers that moved lately (a figure walking, a turning sculpture) are filed apart from those standing still, in
+/// cells of their own: a cell of walls then keeps its box while a figure walks through it, and what a view worked out
+/// from the still cells can be kept while only the moving ones change.
+/// </remarks>
 public sealed class RendererCells
 {
     private readonly Func<MeshRenderer, Bounds> boundsOf;
-    private readonly CellIndex<MeshRenderer> index = new(cellSize: 4f);
+    private readonly CellIndex<MeshRenderer> still = new(cellSize: 4f);
+    private readonly CellIndex<MeshRenderer> moving = new(cellSize: 4f);
+    private readonly List<MeshRenderer> movers = new();
     // Per renderer: the pose it was filed at and whether it counted as a shadow caster then.
     private readonly Dictionary<MeshRenderer, Filed> filed = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<MeshRenderer> touched = new(ReferenceEqualityComparer.Instance);
@@ -24,6 +31,8 @@ public sealed class RendererCells
     private readonly Membership<MeshRenderer> membership;
     private readonly Action<MeshRenderer> remove;
     private int boundsVersion = -1;
+    // Counts updates, to tell a renderer that moved lately from one that stands still.
+    private long updates;
     private bool casterBoundsStale = true;
     private Bounds casterBounds;
 
@@ -53,7 +62,7 @@ public sealed class RendererCells
     }
 
     /// <summary>Renderers filed (switched off or not).</summary>
-    public int Count => index.Count;
+    public int Count => still.Count + moving.Count;
 
     /// <summary>
     /// Files renderers added since the last call, drops those removed, and files again those that moved or changed.
@@ -62,6 +71,7 @@ public sealed class RendererCells
     /// </summary>
     public void Update(int boundsVersion = 0)
     {
+        updates++;
         if (membership.Changed(filed.Keys, remove))
             foreach (var r in membership.All) if (!filed.ContainsKey(r)) Add(r);
         if (boundsVersion != this.boundsVersion)
@@ -69,15 +79,24 @@ public sealed class RendererCells
             this.boundsVersion = boundsVersion;
             foreach (var r in filed.Keys) touched.Add(r);
         }
+        Settle();
         if (touched.Count == 0) return;
         foreach (var r in touched)
         {
             if (!filed.TryGetValue(r, out var was)) continue;
             var pose = r.Transform.LocalToWorld;
             bool caster = IsCaster(r);
+            var index = was.Moving ? moving : still;
             index.TryGetBounds(r, out var oldBounds);
             var bounds = pose == was.Pose && boundsVersion == was.BoundsVersion && r.Mesh == was.Mesh ? oldBounds : boundsOf(r);
-            if (bounds != oldBounds) index.Set(r, bounds);
+            bool moves = was.Moving || pose != was.Pose;
+            if (moves && !was.Moving)
+            {
+                still.Remove(r);
+                moving.Set(r, bounds);
+                movers.Add(r);
+            }
+            else if (bounds != oldBounds) index.Set(r, bounds);
             if (caster != was.Caster || (caster && bounds != oldBounds))
             {
                 // Both where it was and where it is now: its old shadow must go as its new one comes.
@@ -86,7 +105,7 @@ public sealed class RendererCells
                 if (was.Caster && !caster) casterBoundsStale = true;
                 else GrowCasterBounds(bounds);
             }
-            filed[r] = new Filed(pose, r.Mesh, boundsVersion, caster);
+            filed[r] = new Filed(pose, r.Mesh, boundsVersion, caster, moves, pose == was.Pose ? was.MovedAt : updates);
         }
         touched.Clear();
         if (casterChanges.Count > MaxCasterChanges)
@@ -106,14 +125,48 @@ public sealed class RendererCells
 
     private const int MaxCasterChanges = 4096;
 
+    /// <summary>Files with the still ones the renderers that have not moved for <see cref="SettleUpdates"/> updates.</summary>
+    private void Settle()
+    {
+        int kept = 0;
+        for (int i = 0; i < movers.Count; i++)
+        {
+            var r = movers[i];
+            var f = filed[r];
+            // One touched since the last update is looked at first: it may have moved again.
+            if (updates - f.MovedAt <= SettleUpdates || touched.Contains(r))
+            {
+                movers[kept++] = r;
+                continue;
+            }
+            moving.TryGetBounds(r, out var bounds);
+            moving.Remove(r);
+            still.Set(r, bounds);
+            filed[r] = f with { Moving = false };
+        }
+        movers.RemoveRange(kept, movers.Count - kept);
+    }
+
+    /// <summary>Updates after its last move that a renderer is filed with the moving ones (about a second at 60 frames a second).</summary>
+    public const int SettleUpdates = 60;
+
     /// <summary>Forgets <see cref="CasterChanges"/>, once the shadow maps have taken them in.</summary>
     public void ClearCasterChanges() => casterChanges.Clear();
 
     /// <summary>
     /// Adds the renderers drawing this frame (enabled, active) whose boxes meet <paramref name="view"/>; with
-    /// <paramref name="spans"/>, also where each cell's renderers lie in the list, with the cell's box.
+    /// <paramref name="spans"/>, also where each cell's renderers lie in the list, with the cell's box. Cells of
+    /// renderers that moved lately come last: the return value is where they start in <paramref name="spans"/>.
     /// </summary>
-    public void Query(in Frustum view, List<CellIndex<MeshRenderer>.Entry> into, List<CellIndex<MeshRenderer>.Span>? spans = null)
+    public int Query(in Frustum view, List<CellIndex<MeshRenderer>.Entry> into, List<CellIndex<MeshRenderer>.Span>? spans = null)
+    {
+        Query(still, view, into, spans);
+        int firstMoving = spans?.Count ?? 0;
+        Query(moving, view, into, spans);
+        return firstMoving;
+    }
+
+    private static void Query(CellIndex<MeshRenderer> index, in Frustum view, List<CellIndex<MeshRenderer>.Entry> into, List<CellIndex<MeshRenderer>.Span>? spans)
     {
         int start = into.Count, firstSpan = spans?.Count ?? 0;
         index.Query(view, into, spans);
@@ -154,7 +207,8 @@ public sealed class RendererCells
             var min = new Vector3(float.PositiveInfinity);
             var max = new Vector3(float.NegativeInfinity);
             entries.Clear();
-            index.All(entries);
+            still.All(entries);
+            moving.All(entries);
             foreach (var e in entries)
             {
                 if (!filed[e.Item].Caster) continue;
@@ -175,7 +229,8 @@ public sealed class RendererCells
     public void Casters(List<CellIndex<MeshRenderer>.Entry> into)
     {
         int start = into.Count;
-        index.All(into);
+        still.All(into);
+        moving.All(into);
         KeepCasters(into, start);
     }
 
@@ -193,7 +248,8 @@ public sealed class RendererCells
     public void Casters(in Frustum within, List<CellIndex<MeshRenderer>.Entry> into)
     {
         int start = into.Count;
-        index.Query(within, into);
+        still.Query(within, into);
+        moving.Query(within, into);
         KeepCasters(into, start);
     }
 
@@ -211,8 +267,9 @@ public sealed class RendererCells
     {
         var bounds = boundsOf(r);
         bool caster = IsCaster(r);
-        index.Set(r, bounds);
-        filed[r] = new Filed(r.Transform.LocalToWorld, r.Mesh, boundsVersion, caster);
+        // Coming into the world is not moving: a scene that just loaded stands still.
+        still.Set(r, bounds);
+        filed[r] = new Filed(r.Transform.LocalToWorld, r.Mesh, boundsVersion, caster, false, long.MinValue / 2);
         if (caster)
         {
             casterChanges.Add(bounds);
@@ -224,17 +281,20 @@ public sealed class RendererCells
 
     private void Remove(MeshRenderer r)
     {
-        if (filed.Remove(r, out var was) && was.Caster && index.TryGetBounds(r, out var b))
+        bool was = filed.Remove(r, out var f);
+        var index = was && f.Moving ? moving : still;
+        if (was && f.Caster && index.TryGetBounds(r, out var b))
         {
             casterChanges.Add(b);
             casterBoundsStale = true;
         }
         index.Remove(r);
+        if (was && f.Moving) movers.Remove(r);
         touched.Remove(r);
         // A destroyed renderer's transform may be gone with its object; its handlers go with it.
         if (r.IsAttached) r.Transform.WorldChanged -= onMoved;
         r.Changed -= onChanged;
     }
 
-    private readonly record struct Filed(Matrix4x4 Pose, Mesh Mesh, int BoundsVersion, bool Caster);
+    private readonly record struct Filed(Matrix4x4 Pose, Mesh Mesh, int BoundsVersion, bool Caster, bool Moving, long MovedAt);
 }

@@ -84,6 +84,14 @@ public sealed class OcclusionBufferTests
     }
 
     [Fact]
+    public void A_box_of_no_known_size_is_never_hidden()
+    {
+        var buffer = WallWithGap();
+        Assert.False(buffer.IsHidden(new Bounds(new Vector3(-1.2f, 0, 8), new Vector3(float.PositiveInfinity))));
+        Assert.False(buffer.IsHidden(new Bounds(new Vector3(-1.2f, 0, 8), new Vector3(float.NaN))));
+    }
+
+    [Fact]
     public void The_inside_of_a_box_the_eye_stands_in_hides_nothing()
     {
         var buffer = new OcclusionBuffer();

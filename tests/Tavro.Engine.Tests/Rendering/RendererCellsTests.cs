@@ -131,4 +131,44 @@ public sealed class RendererCellsTests
         Assert.Single(cells.CasterChanges, b => b.Extents.X == 100f);
         _ = r;
     }
+
+    [Fact]
+    public void A_renderer_that_moved_is_filed_apart_from_the_still_ones_until_it_has_stood_still_a_while()
+    {
+        var world = new World();
+        var walker = Cube(world, "Walker", new Vector3(0, 1, 10));
+        Cube(world, "Wall", new Vector3(0.5f, 1, 10.5f));
+        var cells = RendererCells.Of(world, UnitCube);
+        var found = new List<CellIndex<MeshRenderer>.Entry>();
+        var spans = new List<CellIndex<MeshRenderer>.Span>();
+        // Where each renderer is answered: among the still cells' answers or the moving ones'.
+        string Moving()
+        {
+            cells.Update();
+            found.Clear();
+            spans.Clear();
+            int firstMoving = cells.Query(North, found, spans);
+            int firstMovingEntry = firstMoving < spans.Count ? spans[firstMoving].Start : found.Count;
+            Assert.Equal(2, found.Count);
+            return string.Join(",", found.Select((e, i) => (e.Item.SceneObject.Name, i)).Where(x => x.i >= firstMovingEntry).Select(x => x.Name));
+        }
+        Assert.Equal("", Moving());
+        walker.Transform.LocalPosition += new Vector3(0, 0, 0.1f);
+        Assert.Equal("Walker", Moving());
+        // Its old cell's box no longer holds it: it shrank to the wall.
+        Assert.Equal(UnitCube(world.Find("Wall")!.GetComponent<MeshRenderer>()!), spans[0].Box);
+        for (int i = 0; i < RendererCells.SettleUpdates - 1; i++) Assert.Equal("Walker", Moving());
+        var casters = new List<CellIndex<MeshRenderer>.Entry>();
+        cells.Casters(casters);
+        Assert.Contains(walker, casters.Select(e => e.Item));
+        // The update that sees it move, and as many again.
+        walker.Transform.LocalPosition += new Vector3(0, 0, 0.1f);
+        for (int i = 0; i <= RendererCells.SettleUpdates; i++) Assert.Equal("Walker", Moving());
+        Assert.Equal("", Moving());
+        Assert.Equal(UnitCube(walker), found.Single(e => e.Item == walker).Bounds);
+        world.Destroy(walker.SceneObject);
+        world.Step(1 / 60f);
+        cells.Update();
+        Assert.Equal(1, cells.Count);
+    }
 }
