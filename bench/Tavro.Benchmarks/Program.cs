@@ -3,7 +3,7 @@ using Tavro.Benchmarks.FrameRate;
 
 namespace Tavro.Benchmarks;
 
-/// <summary>Runs the benchmarks chosen on the command line (BenchmarkDotNet's switcher); "--paired [--msaa] [--rounds N] [scene...]" runs the paired frame-rate comparison instead; "--profile [--msaa] [--size WxH] [--frames N] SCENE" only the app's frames, for a profiler; "--shots DIR [--msaa]" screenshots of the demo from fixed eyes; "--vr-paired" the VR rig against the desktop rig; "--scale SMALL LARGE" (or "--scale-processes SMALL LARGE [ROUNDS]", each side in processes of its own), "--rss SCENE" the scale runs; "--walk SCENE SCRIPT" the frame times of a scripted walk.</summary>
+/// <summary>Runs the benchmarks chosen on the command line (BenchmarkDotNet's switcher); "--paired [--msaa] [--rounds N] [scene...]" runs the paired frame-rate comparison instead; "--profile [--msaa] [--size WxH] [--frames N] SCENE" only the app's frames, for a profiler; "--shots DIR [--msaa]" screenshots of the demo from fixed eyes; "--vr-paired" the VR rig against the desktop rig; "--scale SMALL LARGE" (or "--scale-processes SMALL LARGE [ROUNDS]", each side in processes of its own), "--rss SCENE" the scale runs; "--walk SCENE SCRIPT" the frame times of a scripted walk; "--switch NAME [--rounds N] [scene]" one part of the drawer on against off.</summary>
 public static class Program
 {
     public static void Main(string[] args)
@@ -15,6 +15,14 @@ public static class Program
             if (at > 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out var rounds) && rounds > 1) PairedFrameRun.Rounds = rounds;
             var scenes = args.Skip(1).Where((a, i) => a != "--msaa" && a != "--rounds" && (at < 0 || i + 1 != at + 1)).ToArray();
             foreach (var scene in scenes.Length > 0 ? scenes : ["museum", "window-test"]) PairedFrameRun.Run(scene, msaa);
+            return;
+        }
+        if (args.Length >= 2 && args[0] == "--switch")
+        {
+            int at = Array.IndexOf(args, "--rounds");
+            int rounds = at > 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out var n) && n > 1 ? n : 10;
+            var scene = args.Skip(2).Where((a, i) => a != "--rounds" && (at < 0 || i + 2 != at + 1)).LastOrDefault() ?? "museum";
+            SwitchFrameRun.Run(args[1], scene, rounds);
             return;
         }
         if (args.Length > 0 && args[0] == "--profile")

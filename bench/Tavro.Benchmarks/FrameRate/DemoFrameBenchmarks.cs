@@ -72,6 +72,9 @@ public class DemoFrameBenchmarks
         SetUpBare();
     }
 
+    /// <summary>The app's drawer, to switch its parts on and off between blocks of frames.</summary>
+    public SceneDrawer? Drawer => session?.Drawer;
+
     /// <summary>How many times the app has drawn a shadow map so far.</summary>
     public int ShadowRenders => session?.Drawer.Shadows.Renders ?? 0;
 

@@ -56,6 +56,19 @@ internal static partial class GlCalls
         PixelStorei(PackRowLength, 0);
     }
 
+    private const int ViewportState = 0x0BA2;
+
+    /// <summary>The viewport the current framebuffer is drawn with (x, y from the bottom left, width, height).</summary>
+    public static unsafe (int X, int Y, int Width, int Height) Viewport()
+    {
+        int* v = stackalloc int[4];
+        GetIntegerv(ViewportState, v);
+        return (v[0], v[1], v[2], v[3]);
+    }
+
+    [LibraryImport(Library, EntryPoint = "glGetIntegerv")]
+    private static unsafe partial void GetIntegerv(int name, int* values);
+
     [LibraryImport(Library, EntryPoint = "glPixelStorei")]
     private static partial void PixelStorei(int name, int value);
 

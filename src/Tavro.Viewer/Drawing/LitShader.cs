@@ -102,13 +102,19 @@ public sealed unsafe class LitShader : IDisposable
         uniform vec3 skyHorizon;
         uniform vec3 skyGround;
         uniform vec3 emission;      // linear
-        uniform vec4 lightPosKind[MAX_LIGHTS];    // xyz position, w: 0 point, 1 directional, 2 spot
-        uniform vec4 lightDirRange[MAX_LIGHTS];   // xyz direction the light travels, w range
+        uniform vec4 lightPosKind[MAX_LIGHTS];    // xyz position, w one over the spot's edge span of cosines
+        uniform vec4 lightDirRange[MAX_LIGHTS];   // xyz direction the light travels, w one over the range squared
         uniform vec4 lightColorCone[MAX_LIGHTS];  // rgb linear colour times intensity, a cosine of the half cone
         uniform vec4 shadowParams[4];
 
         vec3 toLinear(vec3 c) { return c * (c * (c * 0.305306011 + 0.682171111) + 0.012522878); }
-        vec3 toSrgb(vec3 c) { return max(1.055 * pow(c, vec3(0.416666667)) - 0.055, 0.0); }
+        // 1.055 c^(1/2.4) - 0.055 within one step of 255 from square roots, which the driver does in one instruction
+        // where a power is a logarithm and an exponential for every channel of every pixel.
+        vec3 toSrgb(vec3 c)
+        {
+            vec3 s1 = sqrt(max(c, 0.0)), s2 = sqrt(s1), s3 = sqrt(s2);
+            return max(0.585122381 * s1 + 0.783140355 * s2 - 0.368262736 * s3, 0.0);
+        }
 
         // One map's light for a point at lp in the map's clip space.
         float shadowIn(sampler2DShadow map, vec4 lp, float texel)
@@ -123,15 +129,16 @@ public sealed unsafe class LitShader : IDisposable
         // every kind's code for every light if the kind were chosen per pixel.
         vec3 sunLight(int i, vec3 n) { return lightColorCone[i].rgb * max(dot(n, -lightDirRange[i].xyz), 0.0); }
 
-        // Inverse square with a 2 m soft core, faded to nothing at the range; toLight is the way to the light.
+        // Inverse square with a 2 m soft core, faded to nothing at the range (w: one over the range squared); toLight is
+        // the way to the light. One division and one inverse square root a light: per pixel, they are what it costs.
         float falloff(int i, out vec3 toLight)
         {
             vec3 d = lightPosKind[i].xyz - fragPosition;
-            float dist = length(d);
-            toLight = d / max(dist, 1e-4);
-            float x = dist / lightDirRange[i].w;
-            float window = clamp(1.0 - x * x * x * x, 0.0, 1.0);
-            return window * window / (1.0 + dist * dist * 0.25);
+            float d2 = dot(d, d);
+            toLight = d * inversesqrt(max(d2, 1e-8));
+            float x2 = d2 * lightDirRange[i].w;
+            float window = clamp(1.0 - x2 * x2, 0.0, 1.0);
+            return window * window / (1.0 + d2 * 0.25);
         }
 
         vec3 pointLight(int i, vec3 n)
@@ -145,8 +152,9 @@ public sealed unsafe class LitShader : IDisposable
         {
             vec3 toLight;
             float reach = falloff(i, toLight);
-            float outer = lightColorCone[i].a;
-            reach *= smoothstep(outer, mix(outer, 1.0, 0.3), dot(-toLight, lightDirRange[i].xyz));
+            // From the cone's edge (a: its cosine) in over 30 % of the way to its axis (w: one over that span of cosines).
+            float t = clamp((dot(-toLight, lightDirRange[i].xyz) - lightColorCone[i].a) * lightPosKind[i].w, 0.0, 1.0);
+            reach *= t * t * (3.0 - 2.0 * t);
             return lightColorCone[i].rgb * (max(dot(n, toLight), 0.0) * reach);
         }
 
@@ -206,7 +214,7 @@ public sealed unsafe class LitShader : IDisposable
 
     public LitShader()
     {
-        (framePositions[NoLight], frameDirections[NoLight], frameColors[NoLight]) = (Vector4.Zero, new Vector4(0, -1, 0, 1), new Vector4(0, 0, 0, AllAround));
+        (framePositions[NoLight], frameDirections[NoLight], frameColors[NoLight]) = (new Vector4(0, 0, 0, EdgeSpanInverse(AllAround)), new Vector4(0, -1, 0, 1), new Vector4(0, 0, 0, AllAround));
         // The plainest lit program stands for the rest: if it compiles, they do.
         Shader = ProgramFor(new LitVariant(Unlit: false, Tiling: false, NormalMap: false, ShadowMask: 0, Lights: 0)).Shader;
     }
@@ -243,11 +251,11 @@ public sealed unsafe class LitShader : IDisposable
         for (int i = 0; i < n; i++)
         {
             var l = lights[i];
-            var kind = l.Kind switch { LightKind.Directional => 1f, LightKind.Spot => 2f, _ => 0f };
-            var position = new Vector4(SpaceConversion.Position(l.Transform.Position), kind);
-            var direction = new Vector4(SpaceConversion.Direction(l.Transform.Forward), MathF.Max(l.Range, 0.01f));
             // A point light's cone takes in every way, so a spot's slot lights with it exactly as its own code does.
             float cone = l.Kind == LightKind.Spot ? MathF.Cos(System.Math.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * MathF.PI / 180f) : AllAround;
+            float range = MathF.Max(l.Range, 0.01f);
+            var position = new Vector4(SpaceConversion.Position(l.Transform.Position), EdgeSpanInverse(cone));
+            var direction = new Vector4(SpaceConversion.Direction(l.Transform.Forward), 1f / (range * range));
             var color = new Vector4(ColorConversion.ToLinear(l.Color) * MathF.Max(l.Intensity, 0f), cone);
             changed |= position != framePositions[i] || direction != frameDirections[i] || color != frameColors[i];
             (framePositions[i], frameDirections[i], frameColors[i]) = (position, direction, color);
@@ -264,6 +272,9 @@ public sealed unsafe class LitShader : IDisposable
         }
         if (changed) frameStamp++;
     }
+
+    // A spot brightens from its cone's edge over 30 % of the cosines from there to its axis.
+    private static float EdgeSpanInverse(float cone) => 1f / (0.3f * (1f - MathF.Min(cone, 0.9999f)));
 
     /// <summary>
     /// The program for a surface, with its uniforms set: <paramref name="lights"/> are indices into the frame's lights,

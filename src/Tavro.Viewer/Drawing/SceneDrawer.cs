@@ -37,6 +37,8 @@ public sealed unsafe class SceneDrawer : IDisposable
     private readonly int[] chosenLights = new int[LitShader.MaxLights];
     private readonly FacePlane[] faces = new FacePlane[6];
     private readonly ViewClip viewClip = new();
+    private readonly ScreenTiles tiles = new();
+    private readonly TiledLights tiledLights = new();
     private Vector3 viewEye;
     private float pixelsPerRadian;
     // Filled again every frame; kept so a frame allocates nothing for them.
@@ -71,6 +73,9 @@ public sealed unsafe class SceneDrawer : IDisposable
 
     /// <summary>The multisampled target the 3D view draws into, bound again after the shadow maps' passes; none draws into the window.</summary>
     public MultisampleTarget? ViewTarget { get; set; }
+
+    /// <summary>Off shades each surface in one draw with every light that reaches any of it, for comparisons.</summary>
+    public bool TiledLighting { get; set; } = true;
 
     /// <summary>The shadow maps of the 3D view (how often they were drawn, for tests).</summary>
     public ShadowMaps Shadows => shadows;
@@ -187,7 +192,10 @@ public sealed unsafe class SceneDrawer : IDisposable
         surfaceLights.BeginFrame(lights, shadows.Mapped, shadows, Occlusion.Blockers, viewClip);
         Raylib.BeginMode3D(SpaceConversion.Camera(camera));
         // Lights are chosen for the part of each surface inside the clip volume the GL draws with.
-        viewClip.Set(Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
+        var viewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        viewClip.Set(viewProjection);
+        var (vx, vy, vw, vh) = GlCalls.Viewport();
+        tiles.Set(viewProjection, vx, vy, vw, vh);
         shadows.Bind();
         // Nearest first: what a near surface hides is then never shaded, which is most of the cost without a GPU.
         visible.Sort(nearestFirst);
@@ -196,6 +204,7 @@ public sealed unsafe class SceneDrawer : IDisposable
         pixelsPerRadian = Raylib.GetRenderHeight() * 0.5f / MathF.Tan(System.Math.Clamp(camera.FieldOfView, 1f, 179f) * 0.5f * MathF.PI / 180f);
         submitter.Begin();
         foreach (var v in visible) DrawRenderer(v.Renderer, v.Bounds);
+        Draws = submitter.Draws;
         submitter.End();
         Submitted = visible.Count;
         if (sky is not null) skyDrawer.Draw(sky, camera.Transform.Position, Sun());
@@ -297,13 +306,39 @@ public sealed unsafe class SceneDrawer : IDisposable
         var e = m?.Emission ?? default;
         var tiling = m?.Tiling ?? default;
         bool unlit = m?.Unlit ?? false;
-        int shadowMask = 0, count = unlit ? 0 : surfaceLights.Choose(bounds, chosenLights, out shadowMask, visibleFaces, bentNormals: normalMap.Id != 0);
-        var variant = new LitVariant(unlit, tiling.X > 0 || tiling.Y > 0, normalMap.Id != 0, shadowMask, count, surfaceLights.KindsOf(chosenLights.AsSpan(0, count)));
-        submitter.Use(lit.IsValid ? lit.Use(variant, new Vector3(e.R, e.G, e.B), tiling, chosenLights.AsSpan(0, count), unlit ? 1f : Occlusion.VisibleShare(bounds)) : fallback);
+        bool bent = normalMap.Id != 0;
+        int shadowMask = 0, count = unlit ? 0 : surfaceLights.Choose(bounds, chosenLights, out shadowMask, visibleFaces, bentNormals: bent);
+        float share = unlit ? 1f : Occlusion.VisibleShare(bounds);
+        var emission = new Vector3(e.R, e.G, e.B);
+        bool tiled = TiledFromShare(count, share, TiledLighting && lit.IsValid && tiles.IsSet)
+            && tiledLights.Choose(surfaceLights, tiles, bounds, visibleFaces, bent, chosenLights.AsSpan(0, count), shadowMask);
         submitter.Texture(MeshSubmitter.AlbedoUnit, texture.Id);
-        if (variant.NormalMap && !unlit) submitter.Texture(MeshSubmitter.NormalUnit, normalMap.Id);
-        submitter.Draw(mesh, model, color);
+        if (bent && !unlit) submitter.Texture(MeshSubmitter.NormalUnit, normalMap.Id);
+        if (!tiled)
+        {
+            var variant = new LitVariant(unlit, tiling.X > 0 || tiling.Y > 0, bent, shadowMask, count, surfaceLights.KindsOf(chosenLights.AsSpan(0, count)));
+            submitter.Use(lit.IsValid ? lit.Use(variant, emission, tiling, chosenLights.AsSpan(0, count), share) : fallback);
+            submitter.Draw(mesh, model, color);
+            return;
+        }
+        // A rectangle of the screen at a time, each with what reaches its part: the pixels are those of one draw with
+        // all of them, as a light left out of a part gives it nothing.
+        Rlgl.EnableScissorTest();
+        for (int i = 0; i < tiledLights.Count; i++)
+        {
+            var lights = tiledLights.Part(i, tiles, out var rect, out int mask);
+            var variant = new LitVariant(false, tiling.X > 0 || tiling.Y > 0, bent, mask, lights.Length, surfaceLights.KindsOf(lights));
+            submitter.Use(lit.Use(variant, emission, tiling, lights, share));
+            Rlgl.Scissor(rect.X, rect.Y, rect.Width, rect.Height);
+            submitter.Draw(mesh, model, color);
+        }
+        Rlgl.DisableScissorTest();
     }
+
+    /// <summary>Surfaces at least this much of the screen, with two lights or more, are drawn in parts (<see cref="ScreenTiles"/>).</summary>
+    internal const float TiledFrom = 0.03f;
+
+    private static bool TiledFromShare(int lights, float share, bool possible) => possible && lights >= 2 && share >= TiledFrom;
 
     /// <summary>A shadow caster's meshes into a shadow map, through the submitter it is handed (its depth program bound).</summary>
     private void DrawDepth(MeshRenderer r, MeshSubmitter depth)
@@ -326,6 +361,9 @@ public sealed unsafe class SceneDrawer : IDisposable
         foreach (var l in lights) if (l.Kind == LightKind.Directional) return l;
         return null;
     }
+
+    /// <summary>Mesh draws in the last 3D view: a surface drawn a screen tile at a time counts each part.</summary>
+    public int Draws { get; private set; }
 
     /// <summary>Renderers drawn in the last 3D view (those within the camera's view).</summary>
     public int Submitted { get; private set; }

@@ -58,11 +58,33 @@ public sealed class SurfaceLights
     /// </remarks>
     public int Choose(in Bounds whole, Span<int> into, out int shadowMask, ReadOnlySpan<FacePlane> faces = default, bool bentNormals = false)
     {
-        shadowMask = 0;
-        int count = 0;
         var drawn = DrawnPart(whole, faces);
         // What is drawn of it and inside the view: nothing else of the surface gets a pixel.
-        var box = view?.Clip(drawn) ?? drawn;
+        return ChooseFor(view?.Clip(drawn) ?? drawn, drawn, view, into, out shadowMask, faces, bentNormals, inParts: false);
+    }
+
+    /// <summary>
+    /// As <see cref="Choose"/>, for what <paramref name="within"/> (a part of the view, <see cref="ScreenTiles"/>) shows
+    /// of the surface; false when it shows nothing of it.
+    /// </summary>
+    public bool TryChooseWithin(ViewClip within, in Bounds whole, Span<int> into, out int count, out int shadowMask,
+        ReadOnlySpan<FacePlane> faces = default, bool bentNormals = false)
+    {
+        var drawn = DrawnPart(whole, faces);
+        if (!within.TryClip(drawn, out var part))
+        {
+            (count, shadowMask) = (0, 0);
+            return false;
+        }
+        // Only large surfaces are drawn tile by tile: the sun's map is asked about each tile's part in parts too.
+        count = ChooseFor(part, drawn, within, into, out shadowMask, faces, bentNormals, inParts: true);
+        return true;
+    }
+
+    private int ChooseFor(in Bounds box, in Bounds drawn, ViewClip? view, Span<int> into, out int shadowMask, ReadOnlySpan<FacePlane> faces, bool bentNormals, bool inParts)
+    {
+        shadowMask = 0;
+        int count = 0;
         if (bentNormals) faces = default;
         // Shadowed lights first, by map index: the shader's variant expects them there.
         for (int map = 0; map < ShadowMaps.MaxShadows; map++)
@@ -70,7 +92,8 @@ public sealed class SurfaceLights
             for (int i = 0; i < lights.Count; i++)
             {
                 if (lights[i].Map != map || !Falls(lights[i], faces) || !Reaches(lights[i], box)) continue;
-                if (lights[i].Kind == LightKind.Directional && shadows is not null && InSunShadow(map, SunTest(drawn, map))) break;
+                if (lights[i].Kind == LightKind.Directional && shadows is not null
+                    && SunTest(drawn, map, view) is var sunPart && InSunShadow(map, sunPart, inParts || view is null || view.Size(sunPart) >= LargeInView)) break;
                 into[count++] = i;
                 shadowMask |= 1 << map;
                 break;
@@ -98,7 +121,7 @@ public sealed class SurfaceLights
     /// bands along their edges (only along sides long enough to keep most of their length; the view's cut edges keep
     /// theirs, so a patch of sun coming into view is lit from its first pixels).
     /// </summary>
-    private Bounds SunTest(in Bounds drawn, int map)
+    private Bounds SunTest(in Bounds drawn, int map, ViewClip? view)
     {
         var e = drawn.Extents;
         // Only a flat part has a band: its plane tells how far the map's reach goes on it.
@@ -119,9 +142,9 @@ public sealed class SurfaceLights
     /// the part is large in the view (a floor, a wall beside the eye), where the sun's shading costs most; whole when
     /// it is small (a room seen through a door), where asking in parts would cost more than it saves.
     /// </summary>
-    private bool InSunShadow(int map, in Bounds part)
+    private bool InSunShadow(int map, in Bounds part, bool inParts)
     {
-        int pieces = view is null || view.Size(part) >= LargeInView ? ShadowMapCopy.MaxPieces : 1;
+        int pieces = inParts ? ShadowMapCopy.MaxPieces : 1;
         // Asked in parts, an answer costs up to a hundred tests of the map: kept for as long as the map stays as it is
         // and the part asked about does (a still view, surfaces wholly in view as it moves).
         if (pieces == 1) return shadows!.InShadow(map, part);

@@ -24,11 +24,28 @@ public sealed class ViewClip
     /// Takes the view's matrix as the GL gets it (Raylib's layout, Raylib's space: view times projection); until then,
     /// and for a matrix that cannot be inverted, <see cref="Clip"/> keeps every box whole.
     /// </summary>
-    public void Set(in Matrix4x4 viewProjection)
+    // Transposed, the matrix takes System.Numerics' row vectors: clip = (x, y, z, 1) * m.
+    public void Set(in Matrix4x4 viewProjection) => SetClip(Matrix4x4.Transpose(viewProjection));
+
+    /// <summary>
+    /// As <see cref="Set(in Matrix4x4)"/>, the volume narrowed to the part of the screen from (<paramref name="x0"/>,
+    /// <paramref name="y0"/>) to (<paramref name="x1"/>, <paramref name="y1"/>) in normalised device coordinates
+    /// (-1 to 1, y up): what a scissor rectangle over that part lets the GL draw.
+    /// </summary>
+    public void Set(in Matrix4x4 viewProjection, float x0, float y0, float x1, float y1)
     {
-        // Transposed, the matrix takes System.Numerics' row vectors: clip = (x, y, z, 1) * m, and each side of the
-        // clip volume is w plus or minus one of x, y, z (a sum of two of its columns).
-        var m = Matrix4x4.Transpose(viewProjection);
+        // Stretches that rectangle over the whole of -1..1: x' = (2x - (x0 + x1) w) / (x1 - x0), the same for y.
+        var narrow = new Matrix4x4(
+            2f / (x1 - x0), 0, 0, 0,
+            0, 2f / (y1 - y0), 0, 0,
+            0, 0, 1, 0,
+            -(x0 + x1) / (x1 - x0), -(y0 + y1) / (y1 - y0), 0, 1);
+        SetClip(Matrix4x4.Transpose(viewProjection) * narrow);
+    }
+
+    private void SetClip(in Matrix4x4 m)
+    {
+        // Each side of the clip volume is w plus or minus one of x, y, z (a sum of two of the matrix's columns).
         valid = Matrix4x4.Invert(m, out var inverse);
         if (!valid) return;
         var x = new Vector4(m.M11, m.M21, m.M31, m.M41);

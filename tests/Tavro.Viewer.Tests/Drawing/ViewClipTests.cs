@@ -14,7 +14,11 @@ public sealed class ViewClipTests
             Raymath.MatrixPerspective(fov * MathF.PI / 180f, aspect, near, far));
 
     /// <summary>The box around the points of a fine grid over <paramref name="box"/> that the view draws (found the long way: each through the matrix).</summary>
-    private static (Vector3 Min, Vector3 Max, bool Any) Sampled(Matrix4x4 viewProjection, in Bounds box, int steps = 60)
+    private static (Vector3 Min, Vector3 Max, bool Any) Sampled(Matrix4x4 viewProjection, in Bounds box, int steps = 60) =>
+        Sampled(viewProjection, box, new Vector4(-1, -1, 1, 1), steps);
+
+    /// <summary>As above, for what the view draws within a rectangle of the screen (x0, y0, x1, y1 in device coordinates).</summary>
+    private static (Vector3 Min, Vector3 Max, bool Any) Sampled(Matrix4x4 viewProjection, in Bounds box, Vector4 rect, int steps = 60)
     {
         var m = Matrix4x4.Transpose(viewProjection);
         var min = new Vector3(float.PositiveInfinity);
@@ -26,7 +30,7 @@ public sealed class ViewClipTests
                 {
                     var p = box.Min + box.Extents * 2 * new Vector3(i, j, k) / steps;
                     var c = Vector4.Transform(new Vector4(SpaceConversion.Position(p), 1), m);
-                    if (!(c.W > 0) || MathF.Abs(c.X) > c.W || MathF.Abs(c.Y) > c.W || MathF.Abs(c.Z) > c.W) continue;
+                    if (!(c.W > 0) || c.X < rect.X * c.W || c.X > rect.Z * c.W || c.Y < rect.Y * c.W || c.Y > rect.W * c.W || MathF.Abs(c.Z) > c.W) continue;
                     min = Vector3.Min(min, p);
                     max = Vector3.Max(max, p);
                     any = true;
@@ -69,6 +73,42 @@ public sealed class ViewClipTests
             $"{view}: kept {kept.Min}-{kept.Max}, drawn {min}-{max}");
         // And the cut is a real one in these views.
         Assert.True((kept.Extents - box.Extents).Length() > 0.1f, view);
+    }
+
+    // Rectangles of the screen over a 12 m floor seen from its south end, looking north and a little down.
+    public static TheoryData<string, Vector4, bool> Rectangles => new()
+    {
+        { "bottom left quarter", new Vector4(-1, -1, 0, 0), true },
+        { "top right quarter", new Vector4(0, 0, 1, 1), true },
+        { "a narrow band across the middle", new Vector4(-1, -0.1f, 1, 0.05f), true },
+        { "a tile at the right edge", new Vector4(0.75f, -0.5f, 1, 0), true },
+        { "above the floor's far edge", new Vector4(-1, 0.8f, 1, 1), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rectangles))]
+    public void A_rectangle_of_the_screen_keeps_what_the_view_draws_there(string name, Vector4 rect, bool shows)
+    {
+        var matrix = View(new Vector3(0, 1.7f, -9), new Vector3(0, 0.5f, 0));
+        var floor = new Bounds(new Vector3(0, -0.1f, 0), new Vector3(6, 0.1f, 6));
+        var whole = new ViewClip();
+        whole.Set(matrix);
+        var clip = new ViewClip();
+        clip.Set(matrix, rect.X, rect.Y, rect.Z, rect.W);
+
+        var (min, max, any) = Sampled(matrix, floor, rect);
+        Assert.Equal(shows, any);
+        Assert.Equal(shows, clip.TryClip(floor, out var kept));
+        if (!shows) return;
+        Assert.True(Vector3.Min(kept.Min, min) == kept.Min && Vector3.Max(kept.Max, max) == kept.Max, $"{name}: kept {kept.Min}-{kept.Max}, drawn {min}-{max}");
+        // Two grid steps: a slanted side of the rectangle's volume meets the grid's rows between their points.
+        var slack = floor.Extents * 4 / 60 + new Vector3(0.01f);
+        Assert.True(Vector3.Abs(kept.Min - min).X <= slack.X && Vector3.Abs(kept.Min - min).Z <= slack.Z
+            && Vector3.Abs(kept.Max - max).X <= slack.X && Vector3.Abs(kept.Max - max).Z <= slack.Z, $"{name}: kept {kept.Min}-{kept.Max}, drawn {min}-{max}");
+        // A part of the whole view's part, and less than it.
+        var all = whole.Clip(floor);
+        Assert.True(Vector3.Min(all.Min, kept.Min) == all.Min && Vector3.Max(all.Max, kept.Max) == all.Max, name);
+        Assert.True((all.Extents - kept.Extents).Length() > 0.1f, name);
     }
 
     [Fact]

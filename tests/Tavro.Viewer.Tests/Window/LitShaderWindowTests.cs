@@ -71,7 +71,7 @@ public sealed class LitShaderWindowTests(VirtualDisplay display)
 
     // Eyes in the demo with many kinds of surfaces and lights: the hall under its spots and lamp, the sun through a
     // door, the galleries, the picture gallery, the yard.
-    private static readonly (Vector3 Position, float Pitch, float Yaw)[] Views =
+    internal static readonly (Vector3 Position, float Pitch, float Yaw)[] Views =
     [
         (new Vector3(0, 1.7f, -5.5f), 0f, 0f),
         (new Vector3(5, 1.7f, -11.5f), 10f, -40f),
