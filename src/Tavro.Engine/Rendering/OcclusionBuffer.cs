@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 using Tavro.Engine.Math;
 
 namespace Tavro.Engine.Rendering;
@@ -32,11 +33,10 @@ public sealed class OcclusionBuffer
     private readonly float[] depth;
     private readonly ushort[] masks;
     private readonly float[] tileFarthest;
+    // Tiles drawn over since their farthest depth was counted: each is counted again when next asked, so asking
+    // between boxes (nearest first) costs only the tiles asked about.
+    private readonly bool[] tileStale;
     private readonly int tilesX, tilesY;
-    private bool tilesDirty;
-    // The pixels drawn since the tiles were last brought up to date: only the tiles over them are counted again, so
-    // asking between boxes (nearest first) stays cheap.
-    private int dirtyX0, dirtyY0, dirtyX1, dirtyY1;
     private Vector3 eye, right, up, forward;
     private float tanH, tanV, nearClip;
 
@@ -50,11 +50,15 @@ public sealed class OcclusionBuffer
         tilesX = (width + Tile - 1) / Tile;
         tilesY = (height + Tile - 1) / Tile;
         tileFarthest = new float[tilesX * tilesY];
+        tileStale = new bool[tilesX * tilesY];
         Array.Fill(depth, float.PositiveInfinity);
         Array.Fill(tileFarthest, float.PositiveInfinity);
     }
 
     public int Width { get; }
+
+    /// <summary>Whether pixels and samples are worked eight at a time (where the processor can); off, one at a time, to the same bits.</summary>
+    internal bool Vectors { get; init; } = Vector256.IsHardwareAccelerated;
 
     public int Height { get; }
 
@@ -75,7 +79,7 @@ public sealed class OcclusionBuffer
         Array.Fill(depth, float.PositiveInfinity);
         Array.Clear(masks);
         Array.Fill(tileFarthest, float.PositiveInfinity);
-        tilesDirty = false;
+        Array.Clear(tileStale);
         Occluders = 0;
         hasMark = false;
     }
@@ -83,11 +87,12 @@ public sealed class OcclusionBuffer
     /// <summary>Keeps the picture as it is now (with the view it is for), to come back to with <see cref="ReturnToMark"/>.</summary>
     public void Mark()
     {
-        marked ??= new Marked(new float[depth.Length], new ushort[masks.Length], new float[tileFarthest.Length]);
+        marked ??= new Marked(new float[depth.Length], new ushort[masks.Length], new float[tileFarthest.Length], new bool[tileStale.Length]);
         depth.CopyTo(marked.Depth, 0);
         masks.CopyTo(marked.Masks, 0);
         tileFarthest.CopyTo(marked.TileFarthest, 0);
-        marked.State = (tilesDirty, dirtyX0, dirtyY0, dirtyX1, dirtyY1, Occluders);
+        tileStale.CopyTo(marked.TileStale, 0);
+        marked.Occluders = Occluders;
         marked.View = (eye, right, up, forward, tanH, tanV, nearClip);
         hasMark = true;
     }
@@ -99,8 +104,8 @@ public sealed class OcclusionBuffer
         marked.Depth.CopyTo(depth, 0);
         marked.Masks.CopyTo(masks, 0);
         marked.TileFarthest.CopyTo(tileFarthest, 0);
-        (tilesDirty, dirtyX0, dirtyY0, dirtyX1, dirtyY1, int occluders) = marked.State;
-        Occluders = occluders;
+        marked.TileStale.CopyTo(tileStale, 0);
+        Occluders = marked.Occluders;
         (eye, right, up, forward, tanH, tanV, nearClip) = marked.View;
         return true;
     }
@@ -111,9 +116,9 @@ public sealed class OcclusionBuffer
     private Marked? marked;
     private bool hasMark;
 
-    private sealed record Marked(float[] Depth, ushort[] Masks, float[] TileFarthest)
+    private sealed record Marked(float[] Depth, ushort[] Masks, float[] TileFarthest, bool[] TileStale)
     {
-        public (bool, int, int, int, int, int) State;
+        public int Occluders;
         public (Vector3, Vector3, Vector3, Vector3, float, float, float) View;
     }
 
@@ -143,12 +148,11 @@ public sealed class OcclusionBuffer
         // Wholly off the picture: whether it is seen is the frustum's question, not this one's.
         if (x0 > x1 || y0 > y1) return false;
         float limit = nearest - DepthMargin;
-        if (tilesDirty) UpdateTiles();
         for (int ty = y0 / Tile; ty <= y1 / Tile; ty++)
         {
             for (int tx = x0 / Tile; tx <= x1 / Tile; tx++)
             {
-                if (tileFarthest[ty * tilesX + tx] < limit) continue;
+                if (TileFarthest(tx, ty) < limit) continue;
                 int px0 = System.Math.Max(x0, tx * Tile), px1 = System.Math.Min(x1, tx * Tile + Tile - 1);
                 int py0 = System.Math.Max(y0, ty * Tile), py1 = System.Math.Min(y1, ty * Tile + Tile - 1);
                 for (int y = py0; y <= py1; y++)
@@ -273,7 +277,6 @@ public sealed class OcclusionBuffer
         var c = ToView(centre);
         // From inside, or from just beside it, the eye's own surroundings are lit.
         if (c.LengthSquared() <= (radius + nearClip) * (radius + nearClip)) return true;
-        if (tilesDirty) UpdateTiles();
         // Half a pixel's diagonal as the tangent of its angle from the eye: the slack a region's width adds to a ray.
         float pixelSpread = 0.5f * MathF.Sqrt(2f) * 2f * MathF.Max(tanH / Width, tanV / Height);
         for (int ty = 0; ty < tilesY; ty++)
@@ -283,7 +286,7 @@ public sealed class OcclusionBuffer
             {
                 int xe = System.Math.Min(tx * Tile + Tile, Width);
                 // A whole tile first, then, only where it may, its pixels one by one.
-                if (!Reaches(c, radius, (tx * Tile + xe) * 0.5f, (ty * Tile + ye) * 0.5f, tileFarthest[ty * tilesX + tx], pixelSpread * Tile)) continue;
+                if (!Reaches(c, radius, (tx * Tile + xe) * 0.5f, (ty * Tile + ye) * 0.5f, TileFarthest(tx, ty), pixelSpread * Tile)) continue;
                 for (int y = ty * Tile; y < ye; y++)
                     for (int x = tx * Tile; x < xe; x++)
                         if (Reaches(c, radius, x + 0.5f, y + 0.5f, DepthAt(x, y), pixelSpread)) return true;
@@ -304,6 +307,9 @@ public sealed class OcclusionBuffer
 
     /// <summary>The farthest depth drawn at a pixel (infinity where nothing covers it wholly); for tests and diagnostics.</summary>
     public float DepthAt(int x, int y) => masks[y * Width + x] == Full ? depth[y * Width + x] : float.PositiveInfinity;
+
+    /// <summary>Which of a pixel's 4x4 samples something covers; for tests.</summary>
+    internal ushort SamplesAt(int x, int y) => masks[y * Width + x];
 
     private Vector3 ToView(Vector3 world)
     {
@@ -356,27 +362,43 @@ public sealed class OcclusionBuffer
 
         int x0 = System.Math.Max((int)MathF.Floor(minX), 0), x1 = System.Math.Min((int)MathF.Floor(maxX), Width - 1);
         int y0 = System.Math.Max((int)MathF.Floor(minY), 0), y1 = System.Math.Min((int)MathF.Floor(maxY), Height - 1);
-        var polygonOnScreen = screen[..count];
+        // Each edge's numbers, worked out once for the face as each pixel would work them out.
+        Span<Edge> edges = stackalloc Edge[8];
+        for (int i = 0; i < count; i++) edges[i] = new Edge(screen[i], screen[i + 1 == count ? 0 : i + 1], winding);
+        var polygonEdges = edges[..count];
         bool drew = false;
         for (int y = y0; y <= y1; y++)
         {
             float cy = y + 0.5f;
             // Along a row each edge allows a range of pixel centres; a convex polygon's pixels are then one run that
             // touches it, with a run it covers wholly inside (drawn without sampling).
-            if (!RowSpans(polygonOnScreen, winding, cy, out float anyLo, out float anyHi, out float fullLo, out float fullHi)) continue;
+            if (!RowSpans(polygonEdges, winding, cy, out float anyLo, out float anyHi, out float fullLo, out float fullHi)) continue;
             int ax = System.Math.Max(x0, (int)MathF.Ceiling(anyLo - 0.5f)), bx = System.Math.Min(x1, (int)MathF.Floor(anyHi - 0.5f));
             int fx = (int)MathF.Ceiling(fullLo - 0.5f), gx = (int)MathF.Floor(fullHi - 0.5f);
+            // The run covered wholly, drawn in one go; the pixels either side of it are sampled.
+            int fullStart = System.Math.Max(ax, fx), fullEnd = System.Math.Min(bx, gx);
+            if (fullStart > fullEnd) (fullStart, fullEnd) = (bx + 1, bx);
+            bool rowDrew = false;
             for (int x = ax; x <= bx; x++)
             {
+                if (x == fullStart)
+                {
+                    rowDrew |= DrawCovered(y, fullStart, fullEnd, ia, ib * cy, ic, spread);
+                    x = fullEnd;
+                    continue;
+                }
                 float cx = x + 0.5f;
-                ushort mask = x >= fx && x <= gx ? Full : Coverage(polygonOnScreen, winding, cx, cy);
-                if (mask == 0) continue;
                 // The farthest the face gets within the pixel, so nothing it only partly hides is taken as hidden.
                 float inverse = ia * cx + ib * cy + ic - spread;
                 if (!(inverse > 0)) continue;
                 float z = 1f / inverse;
                 int i = y * Width + x;
-                drew = true;
+                // A pixel covered already by something no farther is left as it is whatever part of it the face
+                // covers: once the face is known to draw at all, its samples need no look.
+                if ((drew || rowDrew) && masks[i] == Full && !(z < depth[i])) continue;
+                ushort mask = Coverage(polygonEdges, winding, cx, cy, Vectors);
+                if (mask == 0) continue;
+                rowDrew = true;
                 if (mask == Full)
                 {
                     // Covered by this face alone: what shows there is no farther than it.
@@ -390,12 +412,9 @@ public sealed class OcclusionBuffer
                     masks[i] |= mask;
                 }
             }
-        }
-        if (drew)
-        {
-            if (!tilesDirty) (dirtyX0, dirtyY0, dirtyX1, dirtyY1) = (x0, y0, x1, y1);
-            else (dirtyX0, dirtyY0, dirtyX1, dirtyY1) = (System.Math.Min(dirtyX0, x0), System.Math.Min(dirtyY0, y0), System.Math.Max(dirtyX1, x1), System.Math.Max(dirtyY1, y1));
-            tilesDirty = true;
+            if (!rowDrew) continue;
+            drew = true;
+            Stale(y, ax, bx);
         }
         return drew;
     }
@@ -405,18 +424,15 @@ public sealed class OcclusionBuffer
     /// (<paramref name="anyLo"/> to <paramref name="anyHi"/>) and those whose pixel it covers wholly
     /// (<paramref name="fullLo"/> to <paramref name="fullHi"/>, possibly empty); false when it touches none.
     /// </summary>
-    private static bool RowSpans(ReadOnlySpan<Vector2> polygon, float winding, float cy, out float anyLo, out float anyHi, out float fullLo, out float fullHi)
+    private static bool RowSpans(ReadOnlySpan<Edge> polygon, float winding, float cy, out float anyLo, out float anyHi, out float fullLo, out float fullHi)
     {
         anyLo = fullLo = float.NegativeInfinity;
         anyHi = fullHi = float.PositiveInfinity;
-        for (int i = 0; i < polygon.Length; i++)
+        foreach (ref readonly var e in polygon)
         {
-            var a = polygon[i];
-            var b = polygon[(i + 1) % polygon.Length];
-            float ex = b.X - a.X, ey = b.Y - a.Y;
             // The edge's value at a centre of this row: slope * cx + offset, inside where it is at least the reach.
-            float slope = -ey * winding, offset = (ex * (cy - a.Y) + ey * a.X) * winding;
-            float reach = 0.5f * (MathF.Abs(ex) + MathF.Abs(ey));
+            float slope = e.Slope, offset = (e.X * (cy - e.AY) + e.Y * e.AX) * winding;
+            float reach = e.Reach;
             if (slope == 0)
             {
                 if (offset < -reach) return false;
@@ -434,27 +450,27 @@ public sealed class OcclusionBuffer
     /// Which of the pixel's 4x4 sample points about (cx, cy) lie inside the convex polygon: all of them when the whole
     /// pixel square does, none when it lies wholly outside an edge; only pixels on an edge are sampled one by one.
     /// </summary>
-    private static ushort Coverage(ReadOnlySpan<Vector2> polygon, float winding, float cx, float cy)
+    private static ushort Coverage(ReadOnlySpan<Edge> polygon, float winding, float cx, float cy, bool vectors)
     {
         ushort mask = Full;
-        for (int i = 0; i < polygon.Length; i++)
+        foreach (ref readonly var e in polygon)
         {
-            var a = polygon[i];
-            var b = polygon[(i + 1) % polygon.Length];
-            float ex = b.X - a.X, ey = b.Y - a.Y;
-            float edge = (ex * (cy - a.Y) - ey * (cx - a.X)) * winding;
-            float reach = 0.5f * (MathF.Abs(ex) + MathF.Abs(ey));
+            float edge = (e.X * (cy - e.AY) - e.Y * (cx - e.AX)) * winding;
+            float reach = e.Reach;
             if (edge < -reach) return 0;
             // An edge the whole pixel lies inside leaves every sample; only edges crossing the pixel are sampled.
             if (edge >= reach) continue;
-            float stepX = -ey * winding * 0.25f, stepY = ex * winding * 0.25f;
+            float stepX = e.StepX, stepY = e.StepY;
             float rowStart = edge - 1.5f * stepX - 1.5f * stepY;
-            ushort inside = 0;
-            for (int sy = 0; sy < 4; sy++, rowStart += stepY)
+            ushort inside = vectors ? SamplesInside(rowStart, stepX, stepY) : (ushort)0;
+            if (!vectors)
             {
-                float value = rowStart;
-                for (int sx = 0; sx < 4; sx++, value += stepX)
-                    if (value >= 0) inside |= (ushort)(1 << (sy * 4 + sx));
+                for (int sy = 0; sy < 4; sy++, rowStart += stepY)
+                {
+                    float value = rowStart;
+                    for (int sx = 0; sx < 4; sx++, value += stepX)
+                        if (value >= 0) inside |= (ushort)(1 << (sy * 4 + sx));
+                }
             }
             mask &= inside;
             if (mask == 0) return 0;
@@ -462,20 +478,120 @@ public sealed class OcclusionBuffer
         return mask;
     }
 
-    private void UpdateTiles()
+    // Lanes of a row of four samples (two rows a vector) that take one more step along x than the lane before.
+    private static readonly Vector256<float> FromSecond = Vector256.Create(0, -1, -1, -1, 0, -1, -1, -1).AsSingle();
+    private static readonly Vector256<float> FromThird = Vector256.Create(0, 0, -1, -1, 0, 0, -1, -1).AsSingle();
+    private static readonly Vector256<float> FromFourth = Vector256.Create(0, 0, 0, -1, 0, 0, 0, -1).AsSingle();
+
+    /// <summary>
+    /// The 4x4 samples of one edge, eight at a time: the same sums as one sample after another (each row from the
+    /// row before, each sample from the one before it), so every sample comes out to the last bit as it did.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static ushort SamplesInside(float row0, float stepX, float stepY)
     {
-        for (int ty = dirtyY0 / Tile; ty <= dirtyY1 / Tile; ty++)
+        float row1 = row0 + stepY, row2 = row1 + stepY, row3 = row2 + stepY;
+        var step = Vector256.Create(stepX);
+        var low = Vector256.Create(row0, row0, row0, row0, row1, row1, row1, row1);
+        var high = Vector256.Create(row2, row2, row2, row2, row3, row3, row3, row3);
+        // Adding +0 leaves a sample as it was (but for a zero's sign, which "at least 0" does not see).
+        low += step & FromSecond;
+        high += step & FromSecond;
+        low += step & FromThird;
+        high += step & FromThird;
+        low += step & FromFourth;
+        high += step & FromFourth;
+        uint lowBits = Vector256.GreaterThanOrEqual(low, Vector256<float>.Zero).ExtractMostSignificantBits();
+        uint highBits = Vector256.GreaterThanOrEqual(high, Vector256<float>.Zero).ExtractMostSignificantBits();
+        return (ushort)(lowBits | highBits << 8);
+    }
+
+    /// <summary>An edge of a face on screen, from <see cref="AX"/>, <see cref="AY"/> along (<see cref="X"/>, <see cref="Y"/>), with what rows and samples take from it.</summary>
+    private readonly struct Edge
+    {
+        public readonly float AX, AY, X, Y, Reach, Slope, StepX, StepY;
+
+        public Edge(Vector2 a, Vector2 b, float winding)
         {
-            for (int tx = dirtyX0 / Tile; tx <= dirtyX1 / Tile; tx++)
+            (AX, AY, X, Y) = (a.X, a.Y, b.X - a.X, b.Y - a.Y);
+            // How far the edge's value changes across half a pixel; along a row, per pixel; and per sample each way.
+            Reach = 0.5f * (MathF.Abs(X) + MathF.Abs(Y));
+            Slope = -Y * winding;
+            StepX = -Y * winding * 0.25f;
+            StepY = X * winding * 0.25f;
+        }
+    }
+
+    private static readonly Vector256<float> LaneOffsets = Vector256.Create(0.5f, 1.5f, 2.5f, 3.5f, 4.5f, 5.5f, 6.5f, 7.5f);
+
+    /// <summary>
+    /// Pixels <paramref name="from"/> to <paramref name="to"/> of row <paramref name="y"/>, each covered wholly by a
+    /// face whose inverse depth is <paramref name="ia"/> x + <paramref name="ibcy"/> + <paramref name="ic"/> there:
+    /// eight at a time where the processor can, with the same sums as one at a time. True when it drew any.
+    /// </summary>
+    private bool DrawCovered(int y, int from, int to, float ia, float ibcy, float ic, float spread)
+    {
+        bool drew = false;
+        int x = from, row = y * Width;
+        if (Vectors)
+        {
+            var a = Vector256.Create(ia);
+            var b = Vector256.Create(ibcy);
+            var c = Vector256.Create(ic);
+            var s = Vector256.Create(spread);
+            var full = Vector256.Create((uint)Full);
+            for (; x + 8 <= to + 1; x += 8)
             {
-                float farthest = 0;
-                int ye = System.Math.Min(ty * Tile + Tile, Height), xe = System.Math.Min(tx * Tile + Tile, Width);
-                for (int y = ty * Tile; y < ye; y++)
-                    for (int x = tx * Tile; x < xe; x++)
-                        farthest = MathF.Max(farthest, masks[y * Width + x] == Full ? depth[y * Width + x] : float.PositiveInfinity);
-                tileFarthest[ty * tilesX + tx] = farthest;
+                // (x + k) + 0.5 and x + (k + 0.5) are the same small exact numbers.
+                var cx = Vector256.Create((float)x) + LaneOffsets;
+                var inverse = a * cx + b + c - s;
+                var drawn = Vector256.GreaterThan(inverse, Vector256<float>.Zero);
+                if (drawn == Vector256<float>.Zero) continue;
+                drew = true;
+                var z = Vector256<float>.One / inverse;
+                ref float d = ref depth[row + x];
+                ref ushort m = ref masks[row + x];
+                var was = Vector256.LoadUnsafe(ref d);
+                var wasMask = Vector128.LoadUnsafe(ref m);
+                var wasFull = Vector256.Equals(Vector256.Create(Vector128.WidenLower(wasMask), Vector128.WidenUpper(wasMask)), full).AsSingle();
+                var now = Vector256.ConditionalSelect(wasFull, Vector256.Min(was, z), z);
+                Vector256.ConditionalSelect(drawn, now, was).StoreUnsafe(ref d);
+                var drawnMask = Vector128.Narrow(drawn.AsUInt32().GetLower(), drawn.AsUInt32().GetUpper());
+                Vector128.ConditionalSelect(drawnMask, Vector128.Create(Full), wasMask).StoreUnsafe(ref m);
             }
         }
-        tilesDirty = false;
+        for (; x <= to; x++)
+        {
+            float cx = x + 0.5f;
+            float inverse = ia * cx + ibcy + ic - spread;
+            if (!(inverse > 0)) continue;
+            float z = 1f / inverse;
+            int i = row + x;
+            drew = true;
+            depth[i] = masks[i] == Full ? MathF.Min(depth[i], z) : z;
+            masks[i] = Full;
+        }
+        return drew;
+    }
+
+    /// <summary>The farthest depth drawn over a tile (infinity where any pixel of it is not covered wholly), counted again if drawn over since.</summary>
+    private float TileFarthest(int tx, int ty)
+    {
+        int t = ty * tilesX + tx;
+        if (!tileStale[t]) return tileFarthest[t];
+        float farthest = 0;
+        int ye = System.Math.Min(ty * Tile + Tile, Height), xe = System.Math.Min(tx * Tile + Tile, Width);
+        for (int y = ty * Tile; y < ye; y++)
+            for (int x = tx * Tile; x < xe; x++)
+                farthest = MathF.Max(farthest, masks[y * Width + x] == Full ? depth[y * Width + x] : float.PositiveInfinity);
+        tileStale[t] = false;
+        return tileFarthest[t] = farthest;
+    }
+
+    /// <summary>Marks the tiles over pixels <paramref name="x0"/> to <paramref name="x1"/> of row <paramref name="y"/> as drawn over.</summary>
+    private void Stale(int y, int x0, int x1)
+    {
+        int row = y / Tile * tilesX;
+        for (int tx = x0 / Tile; tx <= x1 / Tile; tx++) tileStale[row + tx] = true;
     }
 }

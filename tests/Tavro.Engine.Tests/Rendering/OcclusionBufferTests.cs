@@ -84,6 +84,20 @@ public sealed class OcclusionBufferTests
     }
 
     [Fact]
+    public void A_box_behind_a_wall_counts_as_drawn_though_it_changes_no_pixel()
+    {
+        var buffer = new OcclusionBuffer();
+        buffer.Begin(Vector3.Zero, Quaternion.Identity, 60f, 16f / 9f, 0.1f);
+        buffer.AddBox(Box(0, 0, 5, 20, 20, 0.2f), Vector3.Zero, new Vector3(0.5f));
+        var before = Enumerable.Range(0, buffer.Width * buffer.Height).Select(i => buffer.DepthAt(i % buffer.Width, i / buffer.Width)).ToArray();
+        // A thin rod (no pixel of it covered wholly) and a plinth, both behind the wall.
+        buffer.AddBox(Box(0, 0, 9, 0.04f, 2, 0.04f), Vector3.Zero, new Vector3(0.5f));
+        buffer.AddBox(Box(1, 0, 9, 1, 1, 1), Vector3.Zero, new Vector3(0.5f));
+        Assert.Equal(3, buffer.Occluders);
+        Assert.Equal(before, Enumerable.Range(0, buffer.Width * buffer.Height).Select(i => buffer.DepthAt(i % buffer.Width, i / buffer.Width)));
+    }
+
+    [Fact]
     public void A_box_of_no_known_size_is_never_hidden()
     {
         var buffer = WallWithGap();
@@ -153,5 +167,35 @@ public sealed class OcclusionBufferTests
         closed.AddBox(Box(0, 0, 5.1f, 6, 3, 0.2f), Vector3.Zero, new Vector3(0.5f));
         Assert.False(closed.MayReachSeen(new Vector3(0, 0, 8), 1));
         Assert.True(closed.MayReachSeen(new Vector3(0, 0, 8), 3.5f));
+    }
+
+    [Fact]
+    public void Eight_pixels_at_a_time_draw_the_same_picture_to_the_last_bit_as_one_at_a_time()
+    {
+        var rng = new Random(3);
+        float R(float a, float b) => a + (float)rng.NextDouble() * (b - a);
+        for (int scene = 0; scene < 60; scene++)
+        {
+            var fast = new OcclusionBuffer();
+            var plain = new OcclusionBuffer { Vectors = false };
+            var eye = new Vector3(R(-2, 2), R(0, 3), R(-2, 2));
+            var rotation = Quaternion.CreateFromYawPitchRoll(R(-3.2f, 3.2f), R(-0.6f, 0.6f), R(-0.2f, 0.2f));
+            fast.Begin(eye, rotation, 60f, 16f / 9f, 0.1f);
+            plain.Begin(eye, rotation, 60f, 16f / 9f, 0.1f);
+            // Walls, floors and tilted boxes around the eye, some running through the near plane.
+            for (int i = 0; i < 25; i++)
+            {
+                var m = Matrix4x4.CreateScale(R(0.05f, 12), R(0.05f, 5), R(0.05f, 12))
+                    * Matrix4x4.CreateFromYawPitchRoll(R(-3, 3), i % 3 == 0 ? R(-3, 3) : 0, 0)
+                    * Matrix4x4.CreateTranslation(eye + new Vector3(R(-12, 12), R(-3, 4), R(-12, 12)));
+                fast.AddBox(m, Vector3.Zero, new Vector3(0.5f));
+                plain.AddBox(m, Vector3.Zero, new Vector3(0.5f));
+            }
+            Assert.Equal(plain.Occluders, fast.Occluders);
+            for (int y = 0; y < plain.Height; y++)
+                for (int x = 0; x < plain.Width; x++)
+                    Assert.True(BitConverter.SingleToInt32Bits(plain.DepthAt(x, y)) == BitConverter.SingleToInt32Bits(fast.DepthAt(x, y))
+                        && plain.SamplesAt(x, y) == fast.SamplesAt(x, y), $"scene {scene}, pixel ({x}, {y})");
+        }
     }
 }
