@@ -18,7 +18,7 @@ public static class ProfileFrameRun
     private struct TimeSpec { public long Seconds, Nanoseconds; }
 
     /// <summary>Processor time of the calling thread (Linux), in milliseconds.</summary>
-    private static double ThreadCpuMs()
+    internal static double ThreadCpuMs()
     {
         const int ThreadCpuTime = 3;
         return ClockGetTime(ThreadCpuTime, out var t) == 0 ? t.Seconds * 1000.0 + t.Nanoseconds / 1e6 : double.NaN;
