@@ -33,14 +33,16 @@ public static class SwitchFrameRun
             var drawer = bench.Drawer!;
             Action frame = bench.TavroFrame;
             var cpu = new double[2];
-            Func<double> on = () => { flip(drawer, true); return Block(frame, ref cpu[0]); };
-            Func<double> off = () => { flip(drawer, false); return Block(frame, ref cpu[1]); };
+            var main = new double[2];
+            Func<double> on = () => { flip(drawer, true); return Block(frame, ref cpu[0], ref main[0]); };
+            Func<double> off = () => { flip(drawer, false); return Block(frame, ref cpu[1], ref main[1]); };
             var r = AlternatingRounds.Run(on, off, rounds, WarmUpRounds);
             flip(drawer, true);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{scene}, {name}: on {r.A / rounds:0.000} ms ({1000 / (r.A / rounds):0} fps), off {r.B / rounds:0.000} ms ({1000 / (r.B / rounds):0} fps), " +
                 $"ratio {r.A / r.B:0.000} (per round: median {r.Median:0.000}, range {r.Ratios[0]:0.000}-{r.Ratios[^1]:0.000}; {rounds} rounds of {FramesPerBlock} frames a side), " +
                 $"processor time (all threads) on {cpu[0] / (rounds + WarmUpRounds):0.0} ms, off {cpu[1] / (rounds + WarmUpRounds):0.0} ms a frame, " +
+                $"on the main thread on {main[0] / (rounds + WarmUpRounds):0.00} ms, off {main[1] / (rounds + WarmUpRounds):0.00} ms, " +
                 $"{r.Allocated / (rounds * 2L * FramesPerBlock)} B allocated a frame"));
         }
         finally
@@ -49,14 +51,16 @@ public static class SwitchFrameRun
         }
     }
 
-    /// <summary>Mean milliseconds per frame over one block; adds the process's processor time per frame to <paramref name="cpu"/>.</summary>
-    private static double Block(Action frame, ref double cpu)
+    /// <summary>Mean milliseconds per frame over one block; adds the processor time per frame of the process to <paramref name="cpu"/>, of the main thread to <paramref name="main"/>.</summary>
+    private static double Block(Action frame, ref double cpu, ref double main)
     {
         var cpuBefore = Environment.CpuUsage.TotalTime;
+        double mainBefore = ProfileFrameRun.ThreadCpuMs();
         long start = Stopwatch.GetTimestamp();
         for (int i = 0; i < FramesPerBlock; i++) frame();
         double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds / FramesPerBlock;
         cpu += (Environment.CpuUsage.TotalTime - cpuBefore).TotalMilliseconds / FramesPerBlock;
+        main += (ProfileFrameRun.ThreadCpuMs() - mainBefore) / FramesPerBlock;
         return ms;
     }
 }

@@ -336,7 +336,7 @@ public sealed unsafe class SceneDrawer : IDisposable
     }
 
     /// <summary>Surfaces at least this much of the screen, with two lights or more, are drawn in parts (<see cref="ScreenTiles"/>).</summary>
-    internal const float TiledFrom = 0.03f;
+    internal const float TiledFrom = 0.01f;
 
     private static bool TiledFromShare(int lights, float share, bool possible) => possible && lights >= 2 && share >= TiledFrom;
 

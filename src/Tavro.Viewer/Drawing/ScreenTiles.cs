@@ -10,7 +10,7 @@ namespace Tavro.Viewer.Drawing;
 /// </summary>
 public sealed class ScreenTiles
 {
-    public const int Columns = 8, Rows = 6;
+    public const int Columns = 4, Rows = 3;
 
     private readonly ViewClip[] clips = new ViewClip[Columns * Rows];
     private readonly PixelRect[] rects = new PixelRect[Columns * Rows];

@@ -60,14 +60,15 @@ public sealed class SurfaceLights
     {
         var drawn = DrawnPart(whole, faces);
         // What is drawn of it and inside the view: nothing else of the surface gets a pixel.
-        return ChooseFor(view?.Clip(drawn) ?? drawn, drawn, view, into, out shadowMask, faces, bentNormals, inParts: false);
+        return ChooseFor(view?.Clip(drawn) ?? drawn, drawn, view, into, out shadowMask, faces, bentNormals, inParts: false, among: default);
     }
 
     /// <summary>
     /// As <see cref="Choose"/>, for what <paramref name="within"/> (a part of the view, <see cref="ScreenTiles"/>) shows
-    /// of the surface; false when it shows nothing of it.
+    /// of the surface, from the lights <paramref name="among"/> (those chosen for the whole surface: what reaches none
+    /// of it reaches no part of it); false when it shows nothing of it.
     /// </summary>
-    public bool TryChooseWithin(ViewClip within, in Bounds whole, Span<int> into, out int count, out int shadowMask,
+    public bool TryChooseWithin(ViewClip within, in Bounds whole, ReadOnlySpan<int> among, Span<int> into, out int count, out int shadowMask,
         ReadOnlySpan<FacePlane> faces = default, bool bentNormals = false)
     {
         var drawn = DrawnPart(whole, faces);
@@ -77,11 +78,13 @@ public sealed class SurfaceLights
             return false;
         }
         // Only large surfaces are drawn tile by tile: the sun's map is asked about each tile's part in parts too.
-        count = ChooseFor(part, drawn, within, into, out shadowMask, faces, bentNormals, inParts: true);
+        count = ChooseFor(part, drawn, within, into, out shadowMask, faces, bentNormals, inParts: true, among);
         return true;
     }
 
-    private int ChooseFor(in Bounds box, in Bounds drawn, ViewClip? view, Span<int> into, out int shadowMask, ReadOnlySpan<FacePlane> faces, bool bentNormals, bool inParts)
+    // With lights to choose among, the rest are not asked about (an empty span: all are).
+    private int ChooseFor(in Bounds box, in Bounds drawn, ViewClip? view, Span<int> into, out int shadowMask, ReadOnlySpan<FacePlane> faces, bool bentNormals,
+        bool inParts, ReadOnlySpan<int> among)
     {
         shadowMask = 0;
         int count = 0;
@@ -91,7 +94,7 @@ public sealed class SurfaceLights
         {
             for (int i = 0; i < lights.Count; i++)
             {
-                if (lights[i].Map != map || !Falls(lights[i], faces) || !Reaches(lights[i], box)) continue;
+                if (lights[i].Map != map || (!among.IsEmpty && !among.Contains(i)) || !Falls(lights[i], faces) || !Reaches(lights[i], box)) continue;
                 if (lights[i].Kind == LightKind.Directional && shadows is not null
                     && SunTest(drawn, map, view) is var sunPart && InSunShadow(map, sunPart, inParts || view is null || view.Size(sunPart) >= LargeInView)) break;
                 into[count++] = i;
@@ -102,7 +105,7 @@ public sealed class SurfaceLights
         int shadowed = count;
         for (int i = 0; i < lights.Count && count < LitShader.MaxLights; i++)
         {
-            if (lights[i].Map >= 0 || !Falls(lights[i], faces) || !Reaches(lights[i], box)) continue;
+            if (lights[i].Map >= 0 || (!among.IsEmpty && !among.Contains(i)) || !Falls(lights[i], faces) || !Reaches(lights[i], box)) continue;
             into[count++] = i;
         }
         // The rest grouped by kind (suns, lamps, spots; in frame order within each): the shader's program then

@@ -34,7 +34,7 @@ public sealed class TiledLights
         bool differs = false;
         for (int t = 0; t < ScreenTiles.Count; t++)
         {
-            seen[t] = surface.TryChooseWithin(tiles.Clip(t), bounds, LightsOf(t), out counts[t], out masks[t], faces, bentNormals);
+            seen[t] = surface.TryChooseWithin(tiles.Clip(t), bounds, whole, LightsOf(t), out counts[t], out masks[t], faces, bentNormals);
             if (!seen[t]) continue;
             shown++;
             total += counts[t];
@@ -42,7 +42,9 @@ public sealed class TiledLights
         }
         if (shown == 0 || !differs || total > WorthFrom * shown * whole.Length) return false;
         Merge();
-        return true;
+        // Each part past the first is a draw more, which the driver takes tens of microseconds over on the one thread
+        // that feeds it: it must save at least a light over a tile's pixels.
+        return shown * whole.Length - total >= Count - 1;
     }
 
     /// <summary>Rectangle <paramref name="index"/>: its pixels, its lights and their shadow maps.</summary>
