@@ -78,11 +78,24 @@ public class LightBlockersBenchmarks
         return blockers.Joined;
     }
 
-    /// <summary>Every lamp asked about every box in its range, the blockers joined already.</summary>
+    /// <summary>Every lamp asked about every box in its range, the blockers joined and the answers known (a still view).</summary>
     [Benchmark]
     public int Ask()
     {
         if (blockers.Count != boxes.Count) Again();
+        return AskAll();
+    }
+
+    /// <summary>As <see cref="Ask"/>, each time with a new set of blockers (a moving view): joined anew, every answer worked out.</summary>
+    [Benchmark]
+    public int JoinAndAsk()
+    {
+        Join();
+        return AskAll();
+    }
+
+    private int AskAll()
+    {
         int blocked = 0;
         foreach (var (lamp, surface) in questions) if (blockers.Blocks(lamp, surface)) blocked++;
         return blocked;

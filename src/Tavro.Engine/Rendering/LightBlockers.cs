@@ -35,6 +35,9 @@ public sealed class LightBlockers
     private readonly List<Box> squares = new(2 * MaxJoined);
     private int count;
     private bool changed;
+    // Answers given since the blockers last changed.
+    private const int MaxAnswers = 2048;
+    private readonly Dictionary<Question, bool> answers = new(MaxAnswers);
 
     /// <summary>The blockers given since <see cref="Clear"/>.</summary>
     public int Count => count;
@@ -73,10 +76,17 @@ public sealed class LightBlockers
     {
         Join();
         if (count == 0) return false;
+        // A still view asks the same questions every frame, most of them answered no after every blocker was tried.
+        var question = new Question(light, surface);
+        if (answers.TryGetValue(question, out bool known)) return known;
         Span<Vector3> corners = stackalloc Vector3[8];
         for (int i = 0; i < 8; i++)
             corners[i] = surface.Corner(i);
-        return AnyBlocks(CollectionsMarshal.AsSpan(given), light, surface, corners) || AnyBlocks(CollectionsMarshal.AsSpan(joined), light, surface, corners);
+        bool blocked = AnyBlocks(CollectionsMarshal.AsSpan(given), light, surface, corners) || AnyBlocks(CollectionsMarshal.AsSpan(joined), light, surface, corners);
+        // Forgotten all at once when full (a moving view asks new questions every frame); made with room for them, so keeping them never allocates.
+        if (answers.Count >= MaxAnswers) answers.Clear();
+        answers[question] = blocked;
+        return blocked;
     }
 
     private static bool AnyBlocks(ReadOnlySpan<Blocker> blockers, Vector3 light, in Bounds surface, ReadOnlySpan<Vector3> corners)
@@ -122,6 +132,7 @@ public sealed class LightBlockers
         }
         if (!changed) return;
         changed = false;
+        answers.Clear();
         joined.Clear();
         squares.Clear();
         foreach (var b in given)
@@ -240,6 +251,8 @@ public sealed class LightBlockers
     }
 
     private readonly record struct Blocker(Matrix4x4 ToLocal, Vector3 Min, Vector3 Max, bool Square);
+
+    private readonly record struct Question(Vector3 Light, Bounds Surface);
 
     /// <summary>A box square to the axes while joining; Inside once a larger one holds it.</summary>
     private readonly record struct Box(Vector3 Min, Vector3 Max, bool Inside = false);
