@@ -76,6 +76,7 @@ public sealed class OcclusionBuffer
         tanV = MathF.Tan(verticalFov * 0.5f * Rotations.Deg2Rad);
         tanH = tanV * aspect;
         this.nearClip = MathF.Max(nearClip, 1e-3f);
+        tileRaysMade = false;
         Array.Fill(depth, float.PositiveInfinity);
         Array.Clear(masks);
         Array.Fill(tileFarthest, float.PositiveInfinity);
@@ -107,6 +108,7 @@ public sealed class OcclusionBuffer
         marked.TileStale.CopyTo(tileStale, 0);
         Occluders = marked.Occluders;
         (eye, right, up, forward, tanH, tanV, nearClip) = marked.View;
+        tileRaysMade = false;
         return true;
     }
 
@@ -219,12 +221,15 @@ public sealed class OcclusionBuffer
         {
             for (int k = 0; k < 4; k++) a[k] = corners[FaceCorners[f * 4 + k]];
             int count = 4;
+            Span<Vector3> from = a, to = b;
             for (int plane = 0; plane < 5 && count > 0; plane++)
             {
-                count = ClipToPlane(a[..count], b, plane);
-                b[..count].CopyTo(a);
+                count = ClipToPlane(from[..count], to, plane);
+                var swap = from;
+                from = to;
+                to = swap;
             }
-            for (int k = 0; k < count; k++) Include(a[k], ref minX, ref minY, ref maxX, ref maxY, ref nearest);
+            for (int k = 0; k < count; k++) Include(from[k], ref minX, ref minY, ref maxX, ref maxY, ref nearest);
             any |= count > 0;
         }
         return any;
@@ -243,6 +248,7 @@ public sealed class OcclusionBuffer
     private const int NearPlane = 0;
 
     /// <summary>How far inside one of the view's planes a point lies: 0 near, 1 left, 2 right, 3 bottom, 4 top.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private float Inside(Vector3 v, int plane) => plane switch
     {
         0 => v.Z - nearClip,
@@ -255,14 +261,23 @@ public sealed class OcclusionBuffer
     /// <summary>The part of a convex polygon inside one of the view's planes (at most one more corner than it had).</summary>
     private int ClipToPlane(ReadOnlySpan<Vector3> input, Span<Vector3> output, int plane)
     {
+        // Each corner's distance once (a corner is the start of one edge and the end of another).
+        Span<float> inside = stackalloc float[16];
+        bool all = true;
+        for (int i = 0; i < input.Length; i++) all &= (inside[i] = Inside(input[i], plane)) >= 0;
+        if (all)
+        {
+            input.CopyTo(output);
+            return input.Length;
+        }
         int count = 0;
         for (int i = 0; i < input.Length; i++)
         {
+            int next = i + 1 == input.Length ? 0 : i + 1;
             var p = input[i];
-            var q = input[(i + 1) % input.Length];
-            float dp = Inside(p, plane), dq = Inside(q, plane);
+            float dp = inside[i], dq = inside[next];
             if (dp >= 0) output[count++] = p;
-            if ((dp >= 0) != (dq >= 0)) output[count++] = Vector3.Lerp(p, q, dp / (dp - dq));
+            if ((dp >= 0) != (dq >= 0)) output[count++] = Vector3.Lerp(p, input[next], dp / (dp - dq));
         }
         return count;
     }
@@ -277,6 +292,7 @@ public sealed class OcclusionBuffer
         var c = ToView(centre);
         // From inside, or from just beside it, the eye's own surroundings are lit.
         if (c.LengthSquared() <= (radius + nearClip) * (radius + nearClip)) return true;
+        if (!tileRaysMade) MakeTileRays();
         // Half a pixel's diagonal as the tangent of its angle from the eye: the slack a region's width adds to a ray.
         float pixelSpread = 0.5f * MathF.Sqrt(2f) * 2f * MathF.Max(tanH / Width, tanV / Height);
         for (int ty = 0; ty < tilesY; ty++)
@@ -286,7 +302,8 @@ public sealed class OcclusionBuffer
             {
                 int xe = System.Math.Min(tx * Tile + Tile, Width);
                 // A whole tile first, then, only where it may, its pixels one by one.
-                if (!Reaches(c, radius, (tx * Tile + xe) * 0.5f, (ty * Tile + ye) * 0.5f, TileFarthest(tx, ty), pixelSpread * Tile)) continue;
+                int t = ty * tilesX + tx;
+                if (!Reaches(c, radius, tileRays[t], tileRayLengths[t], TileFarthest(tx, ty), pixelSpread * Tile)) continue;
                 for (int y = ty * Tile; y < ye; y++)
                     for (int x = tx * Tile; x < xe; x++)
                         if (Reaches(c, radius, x + 0.5f, y + 0.5f, DepthAt(x, y), pixelSpread)) return true;
@@ -298,8 +315,39 @@ public sealed class OcclusionBuffer
     /// <summary>Whether the sphere meets the cone of sight through a region centred on (cx, cy), up to the farthest surface there.</summary>
     private bool Reaches(Vector3 c, float radius, float cx, float cy, float farthest, float spread)
     {
-        var direction = new Vector3((2f * cx / Width - 1f) * tanH, (1f - 2f * cy / Height) * tanV, 1f);
-        float t = Vector3.Dot(c, direction) / direction.LengthSquared();
+        var direction = Ray(cx, cy);
+        return Reaches(c, radius, direction, direction.LengthSquared(), farthest, spread);
+    }
+
+    /// <summary>The line of sight through (cx, cy) on the picture, one metre deep.</summary>
+    private Vector3 Ray(float cx, float cy) => new((2f * cx / Width - 1f) * tanH, (1f - 2f * cy / Height) * tanV, 1f);
+
+    /// <summary>The lines of sight through the tiles' middles (and their squared lengths), the same for every light of a view.</summary>
+    private void MakeTileRays()
+    {
+        tileRays ??= new Vector3[tilesX * tilesY];
+        tileRayLengths ??= new float[tilesX * tilesY];
+        for (int ty = 0; ty < tilesY; ty++)
+        {
+            int ye = System.Math.Min(ty * Tile + Tile, Height);
+            for (int tx = 0; tx < tilesX; tx++)
+            {
+                int xe = System.Math.Min(tx * Tile + Tile, Width);
+                var ray = Ray((tx * Tile + xe) * 0.5f, (ty * Tile + ye) * 0.5f);
+                tileRays[ty * tilesX + tx] = ray;
+                tileRayLengths[ty * tilesX + tx] = ray.LengthSquared();
+            }
+        }
+        tileRaysMade = true;
+    }
+
+    private Vector3[] tileRays = null!;
+    private float[] tileRayLengths = null!;
+    private bool tileRaysMade;
+
+    private bool Reaches(Vector3 c, float radius, Vector3 direction, float lengthSquared, float farthest, float spread)
+    {
+        float t = Vector3.Dot(c, direction) / lengthSquared;
         t = float.IsPositiveInfinity(farthest) ? MathF.Max(t, nearClip) : System.Math.Clamp(t, nearClip, farthest);
         float distance = Vector3.Distance(c, direction * t);
         return distance <= radius + spread * (t + radius) * 1.5f;
