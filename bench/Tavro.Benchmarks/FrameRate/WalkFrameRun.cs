@@ -35,6 +35,7 @@ public static class WalkFrameRun
             var slow = new List<string>();
             var clock = new Stopwatch();
             long bytes = GC.GetAllocatedBytesForCurrentThread();
+            double mainCpu = ProfileFrameRun.ThreadCpuMs();
             while (!script.IsFinished)
             {
                 int line = script.CurrentLine;
@@ -47,11 +48,12 @@ public static class WalkFrameRun
                 if (ms > 33.3) slow.Add(string.Create(CultureInfo.InvariantCulture, $"{ms:0} ms at frame {times.Count} (script line {line}): {d.Shadows.Renders - shadows} shadow maps ({d.Shadows.PartRenders - parts} in part), {d.WorldCanvases.Redraws - redraws} canvases redrawn, {d.Submitted} renderers drawn"));
             }
             long allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            double mainMs = (ProfileFrameRun.ThreadCpuMs() - mainCpu) / System.Math.Max(times.Count, 1);
             var sorted = times.Order().ToList();
             double At(double q) => sorted[System.Math.Min(sorted.Count - 1, (int)(q * sorted.Count))];
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{Path.GetFileName(scene)}, {times.Count} frames: median {At(0.5):0.0} ms, 99th percentile {At(0.99):0.0} ms, worst {sorted[^1]:0.0} ms, " +
-                $"{slow.Count} frames over 33 ms, {allocated / System.Math.Max(times.Count, 1)} B allocated a frame; " +
+                $"{slow.Count} frames over 33 ms, {mainMs:0.00} ms of processor time a frame on the main thread, {allocated / System.Math.Max(times.Count, 1)} B allocated a frame; " +
                 $"{session.Drawer.Shadows.Renders} shadow map draws, {session.Drawer.Shadows.PartRenders} of them in part"));
             foreach (var s in slow.Take(20)) Console.WriteLine("  " + s);
         }

@@ -76,6 +76,7 @@ public sealed class OcclusionBuffer
         tanV = MathF.Tan(verticalFov * 0.5f * Rotations.Deg2Rad);
         tanH = tanV * aspect;
         this.nearClip = MathF.Max(nearClip, 1e-3f);
+        tileRaysMade = false;
         Array.Fill(depth, float.PositiveInfinity);
         Array.Clear(masks);
         Array.Fill(tileFarthest, float.PositiveInfinity);
@@ -107,6 +108,7 @@ public sealed class OcclusionBuffer
         marked.TileStale.CopyTo(tileStale, 0);
         Occluders = marked.Occluders;
         (eye, right, up, forward, tanH, tanV, nearClip) = marked.View;
+        tileRaysMade = false;
         return true;
     }
 
@@ -131,7 +133,7 @@ public sealed class OcclusionBuffer
         var centre = (corners[0] + corners[7]) * 0.5f;
         bool drew = false;
         for (int f = 0; f < 6; f++)
-            drew |= Face(corners, centre, FaceCorners[f * 4], FaceCorners[f * 4 + 1], FaceCorners[f * 4 + 2], FaceCorners[f * 4 + 3]);
+            drew |= Face(corners, centre, FaceCorners[f * 4], FaceCorners[f * 4 + 1], FaceCorners[f * 4 + 2], FaceCorners[f * 4 + 3], drew);
         if (drew) Occluders++;
     }
 
@@ -219,12 +221,15 @@ public sealed class OcclusionBuffer
         {
             for (int k = 0; k < 4; k++) a[k] = corners[FaceCorners[f * 4 + k]];
             int count = 4;
+            Span<Vector3> from = a, to = b;
             for (int plane = 0; plane < 5 && count > 0; plane++)
             {
-                count = ClipToPlane(a[..count], b, plane);
-                b[..count].CopyTo(a);
+                count = ClipToPlane(from[..count], to, plane);
+                var swap = from;
+                from = to;
+                to = swap;
             }
-            for (int k = 0; k < count; k++) Include(a[k], ref minX, ref minY, ref maxX, ref maxY, ref nearest);
+            for (int k = 0; k < count; k++) Include(from[k], ref minX, ref minY, ref maxX, ref maxY, ref nearest);
             any |= count > 0;
         }
         return any;
@@ -243,6 +248,7 @@ public sealed class OcclusionBuffer
     private const int NearPlane = 0;
 
     /// <summary>How far inside one of the view's planes a point lies: 0 near, 1 left, 2 right, 3 bottom, 4 top.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private float Inside(Vector3 v, int plane) => plane switch
     {
         0 => v.Z - nearClip,
@@ -255,14 +261,23 @@ public sealed class OcclusionBuffer
     /// <summary>The part of a convex polygon inside one of the view's planes (at most one more corner than it had).</summary>
     private int ClipToPlane(ReadOnlySpan<Vector3> input, Span<Vector3> output, int plane)
     {
+        // Each corner's distance once (a corner is the start of one edge and the end of another).
+        Span<float> inside = stackalloc float[16];
+        bool all = true;
+        for (int i = 0; i < input.Length; i++) all &= (inside[i] = Inside(input[i], plane)) >= 0;
+        if (all)
+        {
+            input.CopyTo(output);
+            return input.Length;
+        }
         int count = 0;
         for (int i = 0; i < input.Length; i++)
         {
+            int next = i + 1 == input.Length ? 0 : i + 1;
             var p = input[i];
-            var q = input[(i + 1) % input.Length];
-            float dp = Inside(p, plane), dq = Inside(q, plane);
+            float dp = inside[i], dq = inside[next];
             if (dp >= 0) output[count++] = p;
-            if ((dp >= 0) != (dq >= 0)) output[count++] = Vector3.Lerp(p, q, dp / (dp - dq));
+            if ((dp >= 0) != (dq >= 0)) output[count++] = Vector3.Lerp(p, input[next], dp / (dp - dq));
         }
         return count;
     }
@@ -277,6 +292,7 @@ public sealed class OcclusionBuffer
         var c = ToView(centre);
         // From inside, or from just beside it, the eye's own surroundings are lit.
         if (c.LengthSquared() <= (radius + nearClip) * (radius + nearClip)) return true;
+        if (!tileRaysMade) MakeTileRays();
         // Half a pixel's diagonal as the tangent of its angle from the eye: the slack a region's width adds to a ray.
         float pixelSpread = 0.5f * MathF.Sqrt(2f) * 2f * MathF.Max(tanH / Width, tanV / Height);
         for (int ty = 0; ty < tilesY; ty++)
@@ -286,7 +302,8 @@ public sealed class OcclusionBuffer
             {
                 int xe = System.Math.Min(tx * Tile + Tile, Width);
                 // A whole tile first, then, only where it may, its pixels one by one.
-                if (!Reaches(c, radius, (tx * Tile + xe) * 0.5f, (ty * Tile + ye) * 0.5f, TileFarthest(tx, ty), pixelSpread * Tile)) continue;
+                int t = ty * tilesX + tx;
+                if (!Reaches(c, radius, tileRays[t], tileRayLengths[t], TileFarthest(tx, ty), pixelSpread * Tile)) continue;
                 for (int y = ty * Tile; y < ye; y++)
                     for (int x = tx * Tile; x < xe; x++)
                         if (Reaches(c, radius, x + 0.5f, y + 0.5f, DepthAt(x, y), pixelSpread)) return true;
@@ -298,8 +315,39 @@ public sealed class OcclusionBuffer
     /// <summary>Whether the sphere meets the cone of sight through a region centred on (cx, cy), up to the farthest surface there.</summary>
     private bool Reaches(Vector3 c, float radius, float cx, float cy, float farthest, float spread)
     {
-        var direction = new Vector3((2f * cx / Width - 1f) * tanH, (1f - 2f * cy / Height) * tanV, 1f);
-        float t = Vector3.Dot(c, direction) / direction.LengthSquared();
+        var direction = Ray(cx, cy);
+        return Reaches(c, radius, direction, direction.LengthSquared(), farthest, spread);
+    }
+
+    /// <summary>The line of sight through (cx, cy) on the picture, one metre deep.</summary>
+    private Vector3 Ray(float cx, float cy) => new((2f * cx / Width - 1f) * tanH, (1f - 2f * cy / Height) * tanV, 1f);
+
+    /// <summary>The lines of sight through the tiles' middles (and their squared lengths), the same for every light of a view.</summary>
+    private void MakeTileRays()
+    {
+        tileRays ??= new Vector3[tilesX * tilesY];
+        tileRayLengths ??= new float[tilesX * tilesY];
+        for (int ty = 0; ty < tilesY; ty++)
+        {
+            int ye = System.Math.Min(ty * Tile + Tile, Height);
+            for (int tx = 0; tx < tilesX; tx++)
+            {
+                int xe = System.Math.Min(tx * Tile + Tile, Width);
+                var ray = Ray((tx * Tile + xe) * 0.5f, (ty * Tile + ye) * 0.5f);
+                tileRays[ty * tilesX + tx] = ray;
+                tileRayLengths[ty * tilesX + tx] = ray.LengthSquared();
+            }
+        }
+        tileRaysMade = true;
+    }
+
+    private Vector3[] tileRays = null!;
+    private float[] tileRayLengths = null!;
+    private bool tileRaysMade;
+
+    private bool Reaches(Vector3 c, float radius, Vector3 direction, float lengthSquared, float farthest, float spread)
+    {
+        float t = Vector3.Dot(c, direction) / lengthSquared;
         t = float.IsPositiveInfinity(farthest) ? MathF.Max(t, nearClip) : System.Math.Clamp(t, nearClip, farthest);
         float distance = Vector3.Distance(c, direction * t);
         return distance <= radius + spread * (t + radius) * 1.5f;
@@ -321,7 +369,8 @@ public sealed class OcclusionBuffer
     private Vector2 ToPixel(Vector3 view) =>
         new((view.X / (view.Z * tanH) * 0.5f + 0.5f) * Width, (0.5f - view.Y / (view.Z * tanV) * 0.5f) * Height);
 
-    private bool Face(ReadOnlySpan<Vector3> corners, Vector3 boxCentre, int a, int b, int c, int d)
+    /// <remarks>Once an earlier face of the box drew (<paramref name="boxDrew"/>), whether this one draws no longer counts: only what it changes.</remarks>
+    private bool Face(ReadOnlySpan<Vector3> corners, Vector3 boxCentre, int a, int b, int c, int d, bool boxDrew)
     {
         var v0 = corners[a];
         var normal = Vector3.Cross(corners[b] - v0, corners[d] - v0);
@@ -362,6 +411,7 @@ public sealed class OcclusionBuffer
 
         int x0 = System.Math.Max((int)MathF.Floor(minX), 0), x1 = System.Math.Min((int)MathF.Floor(maxX), Width - 1);
         int y0 = System.Math.Max((int)MathF.Floor(minY), 0), y1 = System.Math.Min((int)MathF.Floor(maxY), Height - 1);
+        if (x0 > x1 || y0 > y1 || (boxDrew && ChangesNothing(x0, y0, x1, y1, ia, ib, ic, spread))) return false;
         // Each edge's numbers, worked out once for the face as each pixel would work them out.
         Span<Edge> edges = stackalloc Edge[8];
         for (int i = 0; i < count; i++) edges[i] = new Edge(screen[i], screen[i + 1 == count ? 0 : i + 1], winding);
@@ -395,7 +445,7 @@ public sealed class OcclusionBuffer
                 int i = y * Width + x;
                 // A pixel covered already by something no farther is left as it is whatever part of it the face
                 // covers: once the face is known to draw at all, its samples need no look.
-                if ((drew || rowDrew) && masks[i] == Full && !(z < depth[i])) continue;
+                if ((boxDrew || drew || rowDrew) && masks[i] == Full && !(z < depth[i])) continue;
                 ushort mask = Coverage(polygonEdges, winding, cx, cy, Vectors);
                 if (mask == 0) continue;
                 rowDrew = true;
@@ -417,6 +467,33 @@ public sealed class OcclusionBuffer
             Stale(y, ax, bx);
         }
         return drew;
+    }
+
+    /// <summary>
+    /// Whether a face whose inverse depth is <paramref name="ia"/> x + <paramref name="ib"/> y + <paramref name="ic"/>
+    /// (less <paramref name="spread"/>) would change no pixel from (<paramref name="x0"/>, <paramref name="y0"/>) to
+    /// (<paramref name="x1"/>, <paramref name="y1"/>): every one of them is covered already, no farther than the face
+    /// comes anywhere there. Rounding keeps each step of the sum in order, so the face comes nearest at a corner pixel,
+    /// worked out with the very sums drawing would use.
+    /// </summary>
+    private bool ChangesNothing(int x0, int y0, int x1, int y1, float ia, float ib, float ic, float spread)
+    {
+        float most = float.NegativeInfinity;
+        for (int k = 0; k < 4; k++)
+        {
+            float cx = ((k & 1) == 0 ? x0 : x1) + 0.5f, cy = ((k & 2) == 0 ? y0 : y1) + 0.5f;
+            float inverse = ia * cx + ib * cy + ic - spread;
+            if (float.IsNaN(inverse)) return false;
+            most = MathF.Max(most, inverse);
+        }
+        // In front nowhere: it draws nothing.
+        if (!(most > 0)) return true;
+        float nearest = 1f / most;
+        if (!float.IsFinite(nearest)) return false;
+        for (int ty = y0 / Tile; ty <= y1 / Tile; ty++)
+            for (int tx = x0 / Tile; tx <= x1 / Tile; tx++)
+                if (!(TileFarthest(tx, ty) <= nearest)) return false;
+        return true;
     }
 
     /// <summary>

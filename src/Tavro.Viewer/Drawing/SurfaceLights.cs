@@ -88,6 +88,7 @@ public sealed class SurfaceLights
     {
         shadowMask = 0;
         int count = 0;
+        var drawnFaces = faces;
         if (bentNormals) faces = default;
         // Shadowed lights first, by map index: the shader's variant expects them there.
         for (int map = 0; map < ShadowMaps.MaxShadows; map++)
@@ -95,8 +96,7 @@ public sealed class SurfaceLights
             for (int i = 0; i < lights.Count; i++)
             {
                 if (lights[i].Map != map || (!among.IsEmpty && !among.Contains(i)) || !Falls(lights[i], faces) || !Reaches(lights[i], box)) continue;
-                if (lights[i].Kind == LightKind.Directional && shadows is not null
-                    && SunTest(drawn, map, view) is var sunPart && InSunShadow(map, sunPart, inParts || view is null || view.Size(sunPart) >= LargeInView)) break;
+                if (lights[i].Kind == LightKind.Directional && shadows is not null && SunShadows(map, drawn, drawnFaces, view, inParts)) break;
                 into[count++] = i;
                 shadowMask |= 1 << map;
                 break;
@@ -118,6 +118,37 @@ public sealed class SurfaceLights
         }
         return count;
     }
+
+    /// <summary>
+    /// Whether a directional light's map holds what the view shows of a surface in shadow. A box whose drawn faces
+    /// face different ways (a wall and the jamb of its door) is asked about face by face: each one is flat, so the
+    /// bands along the ceiling and floor it meets stay out of the question, which the box as a whole cannot pass.
+    /// </summary>
+    private bool SunShadows(int map, in Bounds drawn, ReadOnlySpan<FacePlane> faces, ViewClip? view, bool inParts)
+    {
+        if (faces.Length > 1 && IsBox(drawn))
+        {
+            for (int f = 0; f < faces.Length; f++)
+            {
+                var face = DrawnPart(drawn, faces.Slice(f, 1));
+                if (IsBox(face)) return SunShadowsPart(map, drawn, view, inParts);
+                // A face this part of the view shows nothing of has no pixel to light.
+                if (view is not null && !view.TryClip(face, out _)) continue;
+                if (!SunShadowsPart(map, face, view, inParts)) return false;
+            }
+            return true;
+        }
+        return SunShadowsPart(map, drawn, view, inParts);
+    }
+
+    private bool SunShadowsPart(int map, in Bounds drawn, ViewClip? view, bool inParts)
+    {
+        var part = SunTest(drawn, map, view);
+        return InSunShadow(map, part, inParts || view is null || view.Size(part) >= LargeInView);
+    }
+
+    // Not flat along any axis (a face's box is).
+    private static bool IsBox(in Bounds b) => b.Extents.X > 0 && b.Extents.Y > 0 && b.Extents.Z > 0;
 
     /// <summary>
     /// The part of a surface a directional light's map is asked about: what the view sees of its drawn faces, less the

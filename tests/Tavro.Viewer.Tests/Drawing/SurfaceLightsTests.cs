@@ -197,6 +197,46 @@ public sealed class SurfaceLightsTests
         Assert.Equal("sun ahead", Chosen(lights, frame, floor, out _, faces[..seen]));
     }
 
+    [Fact]
+    public void A_wall_seen_with_the_jamb_of_its_door_is_asked_about_the_sun_face_by_face()
+    {
+        // The part of a hall's north wall east of its door, seen from the hall: its south face and the door's jamb.
+        var wallToWorld = Matrix4x4.CreateScale(4.7f, 4, 0.2f) * Matrix4x4.CreateTranslation(3.85f, 2, 0.1f);
+        var wall = Bounds.Transformed(Vector3.Zero, new Vector3(0.5f), wallToWorld);
+        var eye = new Vector3(0, 1.7f, -5.5f);
+        Span<FacePlane> faces = stackalloc FacePlane[6];
+        int seen = FacePlane.VisibleCubeFaces(wallToWorld, eye, faces);
+        Assert.Equal(2, seen);
+        var sun = Add("sun", LightKind.Directional, new Vector3(0, 50, 0), euler: new Vector3(50, 30, 0));
+        var frame = new List<Light> { sun };
+        // The map holds the wall in shadow but for 0.3 m along the ceiling and the floor it meets, where its bias lets light through.
+        var inside = new ShadowedWithinBands(new Vector3(1.45f, 0.29f, -0.1f), new Vector3(6.3f, 3.71f, 0.3f), band: new Vector3(0.3f));
+        var lights = new SurfaceLights();
+        lights.BeginFrame(frame, [sun], inside);
+        Assert.Equal("", Chosen(lights, frame, wall, out int mask, faces[..seen]));
+        Assert.Equal(0, mask);
+        // Sun on the jamb (the door lets it in): kept.
+        lights.BeginFrame(frame, [sun], new ShadowedWithinBands(new Vector3(1.55f, 0.29f, -0.1f), new Vector3(6.3f, 3.71f, 0.3f), band: new Vector3(0.3f)));
+        Assert.Equal("sun", Chosen(lights, frame, wall, out _, faces[..seen]));
+        // Asked as a whole box the wall cannot pass: the bands along its top and foot are inside it.
+        lights.BeginFrame(frame, [sun], inside);
+        Assert.Equal("sun", Chosen(lights, frame, wall, out _));
+    }
+
+    /// <summary>Map 0 holds in shadow what lies within a box; a flat face's contact band is as given along its two other axes.</summary>
+    private sealed class ShadowedWithinBands(Vector3 min, Vector3 max, Vector3 band) : IShadowTest
+    {
+        public bool InShadow(int map, in Bounds box, int pieces = 1) =>
+            map == 0 && Vector3.Min(box.Min, min) == min && Vector3.Max(box.Max, max) == max;
+
+        public Vector3 ContactBand(int map, int flatAxis) => flatAxis switch
+        {
+            0 => band with { X = 0 },
+            1 => band with { Y = 0 },
+            _ => band with { Z = 0 },
+        };
+    }
+
     private sealed class ShadowedAt(Bounds shadowed) : IShadowTest
     {
         public bool InShadow(int map, in Bounds box, int pieces = 1) => map == 0 && box == shadowed;
