@@ -91,9 +91,16 @@ public sealed unsafe class ShadowMaps : IDisposable, IShadowTest
     /// <paramref name="seen"/> is a box around what the view shows: a directional light's map covers that (and what
     /// casts shadows onto it) rather than the whole scene, so its texels stay small in a large exhibition. None covers
     /// every caster.
+    /// <para>With <paramref name="seenFrom"/> (the view's frustum), a caster that moved where the view sees neither it nor
+    /// any shadow it could cast (the part of the light's reach through the texels it covered lies outside the view) is
+    /// drawn again in the map only once the view does: what changed shows nowhere yet. With <paramref name="blockers"/>,
+    /// a lamp's map takes no change of a caster that a wall hides from the lamp: the wall is nearer in the map.</para>
     /// </remarks>
-    public void Update(IReadOnlyList<Light> lights, RendererCells renderers, Action<MeshRenderer, MeshSubmitter> drawDepth, Bounds seen = default)
+    public void Update(IReadOnlyList<Light> lights, RendererCells renderers, Action<MeshRenderer, MeshSubmitter> drawDepth, Bounds seen = default,
+        Frustum? seenFrom = null, LightBlockers? blockers = null)
     {
+        this.seenFrom = seenFrom;
+        this.blockers = blockers;
         frame++;
         foreach (var m in unread) ReadBack(m, TexelRect.None);
         unread.Clear();
@@ -116,6 +123,13 @@ public sealed unsafe class ShadowMaps : IDisposable, IShadowTest
             }
             var state = LightState.Of(light, light.Kind == LightKind.Directional ? sunRegion : default);
             MarkChanges(light, map);
+            // What moved out of sight earlier, now that the view may see it.
+            if (!map.DirtyUnseen.IsEmpty && (seenFrom is not { } f || PartSeen(map, map.DirtyUnseen, map.UnseenFrom, f)))
+            {
+                map.Dirty = map.Dirty.Union(map.DirtyUnseen);
+                map.DirtyUnseen = TexelRect.None;
+                map.Stale = true;
+            }
             // Casters that moved within the light's reach but over none of its map's texels (beside a spot's cone) change nothing in it.
             if (map.Stale && map.Drawn && state == map.State && !map.DirtyAll && map.Dirty.IsEmpty) map.Stale = false;
             // A light that moved is drawn at once; casters that keep moving (animated figures) at most every few frames.
@@ -137,6 +151,7 @@ public sealed unsafe class ShadowMaps : IDisposable, IShadowTest
                 map.State = state;
                 map.Drawn = true;
                 map.Stale = false;
+                if (part.IsEmpty) map.DirtyUnseen = TexelRect.None;
                 map.Dirty = TexelRect.None;
                 map.DirtyAll = false;
                 map.DrawnAt = frame;
@@ -172,6 +187,9 @@ public sealed unsafe class ShadowMaps : IDisposable, IShadowTest
     public long Version(int index) =>
         index >= 0 && index < shadowed.Count && maps.TryGetValue(shadowed[index], out var map) && map.Copy is { } copy ? copy.Version : -1;
 
+    private Frustum? seenFrom;
+    private LightBlockers? blockers;
+
     /// <summary>Marks <paramref name="map"/> stale for each caster change its light can see, and grows the part of it to draw again.</summary>
     private void MarkChanges(Light light, Map map)
     {
@@ -185,12 +203,55 @@ public sealed unsafe class ShadowMaps : IDisposable, IShadowTest
                 // Nor does one outside the part of the scene the map covers.
                 if (!map.Volume.Intersects(b) || (map.Copy is { IsValid: true } copy && copy.InShadow(b))) continue;
             }
-            else if (!Touches(light, b)) continue;
+            else if (!Touches(light, b) || (blockers is { Count: > 0 } && blockers.Blocks(light.Transform.Position, b))) continue;
+            if (!map.Drawn || map.DirtyAll)
+            {
+                map.Stale = true;
+                continue;
+            }
+            if (!TexelRect.TryCovering(b, map.ToMap, map.Size, 0, out var covered))
+            {
+                map.Stale = map.DirtyAll = true;
+                continue;
+            }
+            var texels = covered.Within(map.Size);
+            if (texels.IsEmpty) continue;
+            // What the map's change can shade lies beyond the caster, seen from the light.
+            if (seenFrom is { } f && TexelRect.TryOf(b, map.ToMap, map.Size, out _, out float nearest) && !PartSeen(map, texels, nearest, f))
+            {
+                map.DirtyUnseen = map.DirtyUnseen.Union(texels);
+                map.UnseenFrom = map.DirtyUnseen == texels ? nearest : MathF.Min(map.UnseenFrom, nearest);
+                continue;
+            }
             map.Stale = true;
-            if (!map.Drawn || map.DirtyAll) continue;
-            if (TexelRect.TryCovering(b, map.ToMap, map.Size, 0, out var covered)) map.Dirty = map.Dirty.Union(covered.Within(map.Size));
-            else map.DirtyAll = true;
+            map.Dirty = map.Dirty.Union(texels);
         }
+    }
+
+    /// <summary>
+    /// Whether <paramref name="view"/> meets the part of the light's reach through <paramref name="texels"/> of its map
+    /// from depth <paramref name="fromDepth"/> (0 to 1, a caster's nearest) to the map's far plane: every surface the
+    /// caster could shade is in it.
+    /// </summary>
+    private static bool PartSeen(Map map, TexelRect texels, float fromDepth, in Frustum view)
+    {
+        float near = System.Math.Clamp(fromDepth, 0f, 1f) * 2f - 1f;
+        if (!Matrix4x4.Invert(map.ToMap, out var fromMap)) return true;
+        var part = texels.Grow(DirtyMargin).Within(map.Size);
+        var min = new Vector3(float.PositiveInfinity);
+        var max = new Vector3(float.NegativeInfinity);
+        for (int corner = 0; corner < 8; corner++)
+        {
+            float x = ((corner & 1) == 0 ? part.X0 : part.X0 + part.Width) * 2f / map.Size - 1;
+            float y = ((corner & 2) == 0 ? part.Y0 : part.Y0 + part.Height) * 2f / map.Size - 1;
+            var p = Vector4.Transform(new Vector4(x, y, (corner & 4) == 0 ? near : 1, 1), fromMap);
+            if (!(MathF.Abs(p.W) > 1e-9f)) return true;
+            var world = SpaceConversion.Position(new Vector3(p.X, p.Y, p.Z) / p.W);
+            if (!float.IsFinite(world.X + world.Y + world.Z)) return true;
+            min = Vector3.Min(min, world);
+            max = Vector3.Max(max, world);
+        }
+        return view.Intersects(Bounds.FromMinMax(min, max));
     }
 
     /// <summary>Where a light's map looks from for <paramref name="state"/>, and what it covers; a map drawn from elsewhere is drawn whole.</summary>
@@ -405,6 +466,12 @@ public sealed unsafe class ShadowMaps : IDisposable, IShadowTest
         public TexelRect Dirty { get; set; } = TexelRect.None;
 
         public bool DirtyAll { get; set; }
+
+        /// <summary>The texels casters moved over where the view saw neither them nor what they could shade: drawn once it does.</summary>
+        public TexelRect DirtyUnseen { get; set; } = TexelRect.None;
+
+        /// <summary>The nearest depth (0 to 1) of the casters behind <see cref="DirtyUnseen"/>.</summary>
+        public float UnseenFrom { get; set; }
 
         /// <summary>For a directional light: the map as last drawn, read back.</summary>
         public ShadowMapCopy? Copy { get; set; }

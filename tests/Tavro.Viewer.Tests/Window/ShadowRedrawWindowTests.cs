@@ -76,6 +76,72 @@ public sealed class ShadowRedrawWindowTests(VirtualDisplay display)
     }
 
     [Fact]
+    public void A_caster_moving_where_the_view_sees_neither_it_nor_its_shadow_is_drawn_once_the_view_turns_to_it()
+    {
+        Assert.False(string.IsNullOrEmpty(display.Display));
+        var world = TestWorlds.Create();
+        Box(world, "Ground", new Vector3(0, -0.1f, 0), new Vector3(40, 0.2f, 40));
+        var mover = Box(world, "Mover", new Vector3(0.5f, 0.5f, 0), Vector3.One);
+        AddSpot(world);
+        var eye = world.CreateObject("Eye");
+        eye.Transform.Position = new Vector3(0, 3, -8);
+        // Looking away: the mover and the ground under it are behind the eye.
+        eye.Transform.EulerAngles = new Vector3(20, 180, 0);
+        eye.AddComponent<Camera>().IsMain = true;
+        var renders = new List<int>();
+
+        int code = WindowApp.Run(world, dt =>
+        {
+            mover.Transform.Position = new Vector3(0.5f + 0.02f * (renders.Count % 10), 0.5f, 0);
+            if (renders.Count == 12) eye.Transform.EulerAngles = new Vector3(20, 0, 0);
+            world.Step(dt);
+        }, new WindowOptions { Width = 320, Height = 180, Frames = 20, VSync = false, FixedStep = 1 / 60f, AfterFrame = f => renders.Add(f.ShadowRenders) });
+
+        Assert.Equal(WindowApp.Ok, code);
+        Assert.True(renders[0] > 0, "the map is drawn for the first frame");
+        Assert.True(renders[11] == renders[1], $"looking away: {renders[1]} map draws by frame 2, {renders[11]} by frame 12");
+        Assert.True(renders[^1] > renders[11], $"turned to it: {renders[11]} map draws by frame 12, {renders[^1]} by the last");
+    }
+
+    [Theory]
+    [InlineData("under a slab", true, false)]
+    [InlineData("in the open", false, true)]
+    public void A_caster_a_wall_hides_from_a_spot_moves_without_drawing_its_map_again(string where, bool slab, bool redrawn)
+    {
+        Assert.False(string.IsNullOrEmpty(display.Display));
+        var world = TestWorlds.Create();
+        Box(world, "Ground", new Vector3(0, -0.1f, 0), new Vector3(40, 0.2f, 40));
+        var mover = Box(world, "Mover", new Vector3(0.5f, 0.5f, 0), Vector3.One);
+        // Between the spot and the mover, in the view: a wall the spot's light cannot get past.
+        if (slab) Box(world, "Slab", new Vector3(0, 2, 0), new Vector3(5, 0.2f, 5));
+        AddSpot(world);
+        var eye = world.CreateObject("Eye");
+        eye.Transform.Position = new Vector3(0, 3, -8);
+        eye.Transform.EulerAngles = new Vector3(20, 0, 0);
+        eye.AddComponent<Camera>().IsMain = true;
+        var renders = new List<int>();
+
+        int code = WindowApp.Run(world, dt =>
+        {
+            mover.Transform.Position = new Vector3(0.5f + 0.02f * (renders.Count % 10), 0.5f, 0);
+            world.Step(dt);
+        }, new WindowOptions { Width = 320, Height = 180, Frames = 20, VSync = false, FixedStep = 1 / 60f, AfterFrame = f => renders.Add(f.ShadowRenders) });
+
+        Assert.Equal(WindowApp.Ok, code);
+        Assert.True(renders[0] > 0, "the map is drawn for the first frame");
+        Assert.True((renders[^1] > renders[1]) == redrawn, $"{where}: {renders[1]} map draws by frame 2, {renders[^1]} by the last");
+    }
+
+    private static void AddSpot(World world)
+    {
+        var spot = world.CreateObject("Spot");
+        spot.Transform.Position = new Vector3(0, 4, 0);
+        spot.Transform.EulerAngles = new Vector3(90, 0, 0);
+        var light = spot.AddComponent<Light>();
+        (light.Kind, light.SpotAngle, light.Range, light.CastShadows) = (LightKind.Spot, 40f, 12f, true);
+    }
+
+    [Fact]
     public void A_map_drawn_again_in_part_matches_one_drawn_whole()
     {
         Assert.False(string.IsNullOrEmpty(display.Display));
