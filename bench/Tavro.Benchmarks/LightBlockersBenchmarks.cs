@@ -94,6 +94,14 @@ public class LightBlockersBenchmarks
         return AskAll();
     }
 
+    /// <summary>As <see cref="JoinAndAsk"/>, with the boxes near the start view (a view moving through the hall).</summary>
+    [Benchmark]
+    public int NearJoinAndAsk()
+    {
+        JoinNear();
+        return AskAll();
+    }
+
     private int AskAll()
     {
         int blocked = 0;

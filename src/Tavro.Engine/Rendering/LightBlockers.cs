@@ -25,6 +25,9 @@ public sealed class LightBlockers
     private const float Touching = 1e-4f;
     // Two walls share a cross section only this thick at least: a corner where walls only meet along an edge joins nothing.
     private const float MinJoint = 0.01f;
+    // Only slabs are joined (walls, floors, ceilings: their thinnest side at most this): the seams between rooms'
+    // slabs are what rays pass through; a plinth joined to the floor it stands on would only cost every test.
+    private const float MaxSlab = 0.5f;
     // Joined boxes kept at most (each costs every surface's test).
     private const int MaxJoined = 256;
     // The blockers given (the first count of them; what lies past is last view's, kept to tell whether they changed),
@@ -35,9 +38,12 @@ public sealed class LightBlockers
     private readonly List<Box> squares = new(2 * MaxJoined);
     private int count;
     private bool changed;
-    // Answers given since the blockers last changed.
-    private const int MaxAnswers = 2048;
-    private readonly Dictionary<Question, bool> answers = new(MaxAnswers);
+    // Answers given since the blockers last changed (those of an older generation are forgotten), one a slot: a
+    // question whose slot another took is worked out again. A moving view asks new questions every frame, so looking
+    // them up must cost next to nothing.
+    private const int AnswerSlots = 2048;
+    private readonly Answer[] answers = new Answer[AnswerSlots];
+    private int generation = 1;
 
     /// <summary>The blockers given since <see cref="Clear"/>.</summary>
     public int Count => count;
@@ -77,15 +83,13 @@ public sealed class LightBlockers
         Join();
         if (count == 0) return false;
         // A still view asks the same questions every frame, most of them answered no after every blocker was tried.
-        var question = new Question(light, surface);
-        if (answers.TryGetValue(question, out bool known)) return known;
+        ref var answer = ref answers[Slot(light, surface)];
+        if (answer.Generation == generation && answer.Light == light && answer.Surface == surface) return answer.Blocked;
         Span<Vector3> corners = stackalloc Vector3[8];
         for (int i = 0; i < 8; i++)
             corners[i] = surface.Corner(i);
         bool blocked = AnyBlocks(CollectionsMarshal.AsSpan(given), light, surface, corners) || AnyBlocks(CollectionsMarshal.AsSpan(joined), light, surface, corners);
-        // Forgotten all at once when full (a moving view asks new questions every frame); made with room for them, so keeping them never allocates.
-        if (answers.Count >= MaxAnswers) answers.Clear();
-        answers[question] = blocked;
+        answer = new Answer(light, surface, generation, blocked);
         return blocked;
     }
 
@@ -132,11 +136,11 @@ public sealed class LightBlockers
         }
         if (!changed) return;
         changed = false;
-        answers.Clear();
+        generation++;
         joined.Clear();
         squares.Clear();
         foreach (var b in given)
-            if (b.Square) squares.Add(new Box(b.Min, b.Max));
+            if (b.Square && Slab(b.Max - b.Min)) squares.Add(new Box(b.Min, b.Max));
         int firstJoined = squares.Count, made = 0;
         // Each pair is looked at once: every box (the joined ones as they come) against all before it.
         for (int j = 1; j < squares.Count && made < MaxJoined; j++)
@@ -182,6 +186,8 @@ public sealed class LightBlockers
         box = new Box(min, max);
         return true;
     }
+
+    private static bool Slab(Vector3 size) => MathF.Min(size.X, MathF.Min(size.Y, size.Z)) <= MaxSlab;
 
     /// <summary>Whether a box square to the axes already holds <paramref name="box"/>.</summary>
     private bool Holds(in Box box)
@@ -252,7 +258,22 @@ public sealed class LightBlockers
 
     private readonly record struct Blocker(Matrix4x4 ToLocal, Vector3 Min, Vector3 Max, bool Square);
 
-    private readonly record struct Question(Vector3 Light, Bounds Surface);
+    private readonly record struct Answer(Vector3 Light, Bounds Surface, int Generation, bool Blocked);
+
+    private static int Slot(Vector3 light, in Bounds surface)
+    {
+        var c = surface.Center;
+        var e = surface.Extents;
+        uint h = 0;
+        static uint Mix(uint h, float f) => System.Numerics.BitOperations.RotateLeft(h ^ (BitConverter.SingleToUInt32Bits(f) * 0xcc9e2d51), 13) * 5 + 0xe6546b64;
+        h = Mix(h, light.X); h = Mix(h, light.Y); h = Mix(h, light.Z);
+        h = Mix(h, c.X); h = Mix(h, c.Y); h = Mix(h, c.Z);
+        h = Mix(h, e.X); h = Mix(h, e.Y); h = Mix(h, e.Z);
+        h ^= h >> 16;
+        h *= 0x85ebca6b;
+        h ^= h >> 13;
+        return (int)(h & (AnswerSlots - 1));
+    }
 
     /// <summary>A box square to the axes while joining; Inside once a larger one holds it.</summary>
     private readonly record struct Box(Vector3 Min, Vector3 Max, bool Inside = false);

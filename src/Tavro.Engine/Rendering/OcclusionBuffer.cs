@@ -133,7 +133,7 @@ public sealed class OcclusionBuffer
         var centre = (corners[0] + corners[7]) * 0.5f;
         bool drew = false;
         for (int f = 0; f < 6; f++)
-            drew |= Face(corners, centre, FaceCorners[f * 4], FaceCorners[f * 4 + 1], FaceCorners[f * 4 + 2], FaceCorners[f * 4 + 3]);
+            drew |= Face(corners, centre, FaceCorners[f * 4], FaceCorners[f * 4 + 1], FaceCorners[f * 4 + 2], FaceCorners[f * 4 + 3], drew);
         if (drew) Occluders++;
     }
 
@@ -369,7 +369,8 @@ public sealed class OcclusionBuffer
     private Vector2 ToPixel(Vector3 view) =>
         new((view.X / (view.Z * tanH) * 0.5f + 0.5f) * Width, (0.5f - view.Y / (view.Z * tanV) * 0.5f) * Height);
 
-    private bool Face(ReadOnlySpan<Vector3> corners, Vector3 boxCentre, int a, int b, int c, int d)
+    /// <remarks>Once an earlier face of the box drew (<paramref name="boxDrew"/>), whether this one draws no longer counts: only what it changes.</remarks>
+    private bool Face(ReadOnlySpan<Vector3> corners, Vector3 boxCentre, int a, int b, int c, int d, bool boxDrew)
     {
         var v0 = corners[a];
         var normal = Vector3.Cross(corners[b] - v0, corners[d] - v0);
@@ -410,6 +411,7 @@ public sealed class OcclusionBuffer
 
         int x0 = System.Math.Max((int)MathF.Floor(minX), 0), x1 = System.Math.Min((int)MathF.Floor(maxX), Width - 1);
         int y0 = System.Math.Max((int)MathF.Floor(minY), 0), y1 = System.Math.Min((int)MathF.Floor(maxY), Height - 1);
+        if (x0 > x1 || y0 > y1 || (boxDrew && ChangesNothing(x0, y0, x1, y1, ia, ib, ic, spread))) return false;
         // Each edge's numbers, worked out once for the face as each pixel would work them out.
         Span<Edge> edges = stackalloc Edge[8];
         for (int i = 0; i < count; i++) edges[i] = new Edge(screen[i], screen[i + 1 == count ? 0 : i + 1], winding);
@@ -443,7 +445,7 @@ public sealed class OcclusionBuffer
                 int i = y * Width + x;
                 // A pixel covered already by something no farther is left as it is whatever part of it the face
                 // covers: once the face is known to draw at all, its samples need no look.
-                if ((drew || rowDrew) && masks[i] == Full && !(z < depth[i])) continue;
+                if ((boxDrew || drew || rowDrew) && masks[i] == Full && !(z < depth[i])) continue;
                 ushort mask = Coverage(polygonEdges, winding, cx, cy, Vectors);
                 if (mask == 0) continue;
                 rowDrew = true;
@@ -465,6 +467,33 @@ public sealed class OcclusionBuffer
             Stale(y, ax, bx);
         }
         return drew;
+    }
+
+    /// <summary>
+    /// Whether a face whose inverse depth is <paramref name="ia"/> x + <paramref name="ib"/> y + <paramref name="ic"/>
+    /// (less <paramref name="spread"/>) would change no pixel from (<paramref name="x0"/>, <paramref name="y0"/>) to
+    /// (<paramref name="x1"/>, <paramref name="y1"/>): every one of them is covered already, no farther than the face
+    /// comes anywhere there. Rounding keeps each step of the sum in order, so the face comes nearest at a corner pixel,
+    /// worked out with the very sums drawing would use.
+    /// </summary>
+    private bool ChangesNothing(int x0, int y0, int x1, int y1, float ia, float ib, float ic, float spread)
+    {
+        float most = float.NegativeInfinity;
+        for (int k = 0; k < 4; k++)
+        {
+            float cx = ((k & 1) == 0 ? x0 : x1) + 0.5f, cy = ((k & 2) == 0 ? y0 : y1) + 0.5f;
+            float inverse = ia * cx + ib * cy + ic - spread;
+            if (float.IsNaN(inverse)) return false;
+            most = MathF.Max(most, inverse);
+        }
+        // In front nowhere: it draws nothing.
+        if (!(most > 0)) return true;
+        float nearest = 1f / most;
+        if (!float.IsFinite(nearest)) return false;
+        for (int ty = y0 / Tile; ty <= y1 / Tile; ty++)
+            for (int tx = x0 / Tile; tx <= x1 / Tile; tx++)
+                if (!(TileFarthest(tx, ty) <= nearest)) return false;
+        return true;
     }
 
     /// <summary>

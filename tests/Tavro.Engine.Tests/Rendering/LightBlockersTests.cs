@@ -175,6 +175,17 @@ public sealed class LightBlockersTests
         Assert.Equal(1, blockers.Joined);  // the hall's west wall and the north wall's end only
     }
 
+    [Theory]
+    [InlineData(1f, 0)]     // a plinth 1 m high on the floor: only slabs are joined, it would gain nothing
+    [InlineData(0.2f, 1)]   // a slab on it (a raised floor's edge), joined through the floor
+    public void Only_slabs_are_joined(float height, int joined)
+    {
+        var blockers = new LightBlockers();
+        AddBox(blockers, new(-6, -0.2f, -6), new(6, 0, 6));
+        AddBox(blockers, new(-0.3f, 0, -0.3f), new(0.3f, height, 0.3f));
+        Assert.Equal(joined, blockers.Joined);
+    }
+
     [Fact]
     public void What_the_walls_are_said_to_hide_is_hidden_from_every_ray_and_joined_walls_hide_more()
     {

@@ -98,6 +98,20 @@ public sealed class OcclusionBufferTests
     }
 
     [Fact]
+    public void A_face_running_from_behind_a_wall_to_before_it_is_drawn_where_it_is_nearer()
+    {
+        var buffer = new OcclusionBuffer();
+        buffer.Begin(Vector3.Zero, Quaternion.Identity, 60f, 16f / 9f, 0.1f);
+        // A wall filling the view 10 m away, then a beam up and to the right running from 4 m to 12 m: its side
+        // and its underside face the eye, the underside drawn after the side.
+        buffer.AddBox(Box(0, 0, 10, 40, 40, 0.2f), Vector3.Zero, new Vector3(0.5f));
+        buffer.AddBox(Box(1.25f, 1.25f, 8, 0.5f, 0.5f, 8), Vector3.Zero, new Vector3(0.5f));
+        // Above the underside, before the wall: only the underside hides it.
+        Assert.True(buffer.IsHidden(new Bounds(new Vector3(1.4f, 1.1f, 8), new Vector3(0.02f))));
+        Assert.False(buffer.IsHidden(new Bounds(new Vector3(0.6f, 0.5f, 8), new Vector3(0.02f))));
+    }
+
+    [Fact]
     public void A_box_of_no_known_size_is_never_hidden()
     {
         var buffer = WallWithGap();
