@@ -70,11 +70,16 @@ public sealed unsafe class ShadowMaps : IDisposable, IShadowTest
     /// <summary>How many of <see cref="Renders"/> drew only the part of a map that moved casters cover.</summary>
     public int PartRenders { get; private set; }
 
+    /// <summary>The parts those drew, each a rectangle of its own: casters far apart are drawn apart.</summary>
+    public int PartsDrawn { get; private set; }
+
     /// <summary>Casters left out of a sun's map drawn over a new region because its last map held them hidden.</summary>
     public int LeftHidden { get; private set; }
 
     /// <summary>Texels around the moved casters' footprints that are drawn again with them (rasterisation's rounding).</summary>
     private const int DirtyMargin = 2;
+    private const int MaxDirtyParts = 4;
+    private readonly TexelRect[] parts = new TexelRect[MaxDirtyParts];
 
     /// <summary>The lights with a map this frame, in map order.</summary>
     public IReadOnlyList<Light> Mapped => shadowed;
@@ -102,7 +107,7 @@ public sealed unsafe class ShadowMaps : IDisposable, IShadowTest
         this.seenFrom = seenFrom;
         this.blockers = blockers;
         frame++;
-        foreach (var m in unread) ReadBack(m, TexelRect.None);
+        foreach (var m in unread) ReadBack(m, default);
         unread.Clear();
         changed = renderers.CasterChanges;
         if (changed.Count > 0 || sceneBounds == default) sceneBounds = renderers.CasterBounds;
@@ -126,7 +131,7 @@ public sealed unsafe class ShadowMaps : IDisposable, IShadowTest
             // What moved out of sight earlier, now that the view may see it.
             if (!map.DirtyUnseen.IsEmpty && (seenFrom is not { } f || PartSeen(map, map.DirtyUnseen, map.UnseenFrom, f)))
             {
-                map.Dirty = map.Dirty.Union(map.DirtyUnseen);
+                map.AddDirty(map.DirtyUnseen);
                 map.DirtyUnseen = TexelRect.None;
                 map.Stale = true;
             }
@@ -137,22 +142,27 @@ public sealed unsafe class ShadowMaps : IDisposable, IShadowTest
             {
                 var view = ViewOf(map, light, state);
                 // Casters that moved under a light that did not: only the texels they cover, then and now, change.
-                var part = map.Drawn && view.SameAs(map.View) && !map.DirtyAll ? map.Dirty.Grow(DirtyMargin).Within(map.Size) : TexelRect.None;
-                if (part.Area * 2 > (long)map.Size * map.Size) part = TexelRect.None;
+                // Casters far apart (a figure by the door, the visitor mid-room) are drawn as parts of their own: in one
+                // rectangle around both, most of what was drawn again had not changed.
+                int partCount = map.Drawn && view.SameAs(map.View) && !map.DirtyAll ? map.DirtyParts(DirtyMargin, parts) : 0;
+                long drawnArea = 0;
+                for (int p = 0; p < partCount; p++) drawnArea += parts[p].Area;
+                if (drawnArea * 2 > (long)map.Size * map.Size) partCount = 0;
+                var part = partCount == 0 ? TexelRect.None : map.Dirty;
                 // A sun that turned no further, its map drawn over a new region: what its last map held wholly in shadow,
                 // and no caster moved over since, stays hidden behind what shades it, so it need not be drawn.
                 var hiddenBy = part.IsEmpty && map.Drawn && light.Kind == LightKind.Directional && state.Forward == map.State.Forward
                     && !map.DirtyAll && map.Copy is { IsValid: true } copy ? copy : null;
-                Draw(map, light, view, renderers, drawDepth, part, hiddenBy);
+                Draw(map, light, view, renderers, drawDepth, parts.AsSpan(0, partCount), hiddenBy);
                 // A map's first read-back waits a frame: at once it would hold the first frame until the rasteriser had
                 // drawn the map. Meanwhile nothing counts as wholly in its shadow, which costs shading, not looks.
                 if (light.Kind == LightKind.Directional && map.Copy is null) unread.Add(map);
-                else if (light.Kind == LightKind.Directional) ReadBack(map, part);
+                else if (light.Kind == LightKind.Directional) ReadBack(map, parts.AsSpan(0, partCount));
                 map.State = state;
                 map.Drawn = true;
                 map.Stale = false;
                 if (part.IsEmpty) map.DirtyUnseen = TexelRect.None;
-                map.Dirty = TexelRect.None;
+                map.ClearDirty();
                 map.DirtyAll = false;
                 map.DrawnAt = frame;
             }
@@ -224,7 +234,7 @@ public sealed unsafe class ShadowMaps : IDisposable, IShadowTest
                 continue;
             }
             map.Stale = true;
-            map.Dirty = map.Dirty.Union(texels);
+            map.AddDirty(texels);
         }
     }
 
@@ -284,23 +294,27 @@ public sealed unsafe class ShadowMaps : IDisposable, IShadowTest
             new Vector4(1f / map.Size, texelPerMetre * 1.5f, 1, 0));
     }
 
-    /// <summary>Draws <paramref name="map"/> from <paramref name="view"/>: whole, or only <paramref name="part"/> of it when that is not empty.</summary>
+    /// <summary>Draws <paramref name="map"/> from <paramref name="view"/>: whole, or only the <paramref name="parts"/> of it when there are any.</summary>
     /// <remarks>Casters <paramref name="hiddenBy"/> holds wholly in shadow, where no caster moved since it was taken, are left out.</remarks>
-    private void Draw(Map map, Light light, MapView view, RendererCells renderers, Action<MeshRenderer, MeshSubmitter> drawDepth, TexelRect part, ShadowMapCopy? hiddenBy)
+    private void Draw(Map map, Light light, MapView view, RendererCells renderers, Action<MeshRenderer, MeshSubmitter> drawDepth, ReadOnlySpan<TexelRect> parts, ShadowMapCopy? hiddenBy)
     {
         map.View = view;
         map.Volume = view.Volume;
         map.Parameters = view.Parameters;
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginTextureMode(map.Target);
-        bool inPart = !part.IsEmpty;
+        bool inPart = !parts.IsEmpty;
         if (inPart)
         {
-            // The clear and every draw stay inside the part; the rest of the map keeps its depths.
+            // The clears and every draw stay inside the parts; the rest of the map keeps its depths.
             Rlgl.EnableScissorTest();
-            Rlgl.Scissor(part.X0, part.Y0, part.Width, part.Height);
+            foreach (var part in parts)
+            {
+                Rlgl.Scissor(part.X0, part.Y0, part.Width, part.Height);
+                Raylib.ClearBackground(Color.White);
+            }
         }
-        Raylib.ClearBackground(Color.White);
+        else Raylib.ClearBackground(Color.White);
         Rlgl.SetClipPlanes(view.Near, view.Far);
         Raylib.BeginMode3D(view.Camera);
         var modelView = Rlgl.GetMatrixModelview();
@@ -322,15 +336,26 @@ public sealed unsafe class ShadowMaps : IDisposable, IShadowTest
         foreach (var c in casters)
         {
             if (light.Kind == LightKind.Spot && !Touches(light, c.Bounds)) continue;
-            // In part: only casters whose footprint meets it (the matrix is the one the map was drawn with).
-            if (inPart && TexelRect.TryCovering(c.Bounds, map.ToMap, map.Size, 1, out var covers) && !covers.Overlaps(part)) continue;
             if (hiddenBy is not null && hiddenBy.InShadow(c.Bounds)
                 && TexelRect.TryCovering(c.Bounds, map.ToMap, map.Size, DirtyMargin, out var was) && !was.Overlaps(map.Dirty))
             {
                 LeftHidden++;
                 continue;
             }
-            drawDepth(c.Item, submitter);
+            if (!inPart)
+            {
+                drawDepth(c.Item, submitter);
+                continue;
+            }
+            // In parts: into each part its footprint meets (the matrix is the one the map was drawn with); one whose
+            // footprint is not known, into all.
+            bool known = TexelRect.TryCovering(c.Bounds, map.ToMap, map.Size, 1, out var covers);
+            foreach (var part in parts)
+            {
+                if (known && !covers.Overlaps(part)) continue;
+                Rlgl.Scissor(part.X0, part.Y0, part.Width, part.Height);
+                drawDepth(c.Item, submitter);
+            }
         }
         casters.Clear();
         submitter.End();
@@ -344,27 +369,28 @@ public sealed unsafe class ShadowMaps : IDisposable, IShadowTest
         // System.Numerics' row-vector form, for finding where boxes fall in the map.
         map.ToMap = Matrix4x4.Transpose(map.ViewProjection);
         if (inPart) PartRenders++;
+        PartsDrawn += parts.Length;
         Renders++;
     }
 
     /// <summary>
-    /// Reads a directional map back for <see cref="InShadow"/>, whole or only <paramref name="part"/> of it: a full
+    /// Reads a directional map back for <see cref="InShadow"/>, whole or only the <paramref name="parts"/> of it: a full
     /// stop of the GL queue, paid once per drawing of the map.
     /// </summary>
-    private static void ReadBack(Map map, TexelRect part)
+    private static void ReadBack(Map map, ReadOnlySpan<TexelRect> parts)
     {
         map.Copy ??= new ShadowMapCopy();
-        bool inPart = !part.IsEmpty && map.Copy.IsValid;
+        bool inPart = !parts.IsEmpty && map.Copy.IsValid;
         var depths = inPart ? map.Copy.Retake() : map.Copy.Begin(map.Size);
         Rlgl.EnableFramebuffer(map.Target.Id);
         fixed (ushort* p = depths)
         {
-            if (inPart) GlCalls.ReadDepth(part.X0, part.Y0, part.Width, part.Height, map.Size, p + (long)part.Y0 * map.Size + part.X0);
-            else GlCalls.ReadDepth(map.Size, map.Size, p);
+            if (!inPart) GlCalls.ReadDepth(map.Size, map.Size, p);
+            else foreach (var part in parts) GlCalls.ReadDepth(part.X0, part.Y0, part.Width, part.Height, map.Size, p + (long)part.Y0 * map.Size + part.X0);
         }
         Rlgl.DisableFramebuffer();
-        if (inPart) map.Copy.Finish(part);
-        else map.Copy.Finish(map.ViewProjection, map.Parameters.Y);
+        if (!inPart) map.Copy.Finish(map.ViewProjection, map.Parameters.Y);
+        else foreach (var part in parts) map.Copy.Finish(part);
     }
 
     /// <summary>The read-back of this frame's map <paramref name="index"/> (a directional light's), for tests.</summary>
@@ -462,8 +488,59 @@ public sealed unsafe class ShadowMaps : IDisposable, IShadowTest
         /// <summary><see cref="ViewProjection"/> in System.Numerics' row-vector form.</summary>
         public Matrix4x4 ToMap { get; set; }
 
-        /// <summary>The texels that casters moved over since it was drawn, or all of them.</summary>
-        public TexelRect Dirty { get; set; } = TexelRect.None;
+        /// <summary>The texels that casters moved over since it was drawn (a box around <see cref="DirtyParts"/>).</summary>
+        public TexelRect Dirty { get; private set; } = TexelRect.None;
+
+        // Apart while far apart, so that a redraw draws what changed rather than everything between.
+        private readonly TexelRect[] dirtyParts = new TexelRect[MaxDirtyParts];
+        private int dirtyCount;
+
+        /// <summary>Adds <paramref name="texels"/> to what must be drawn again: to a part it meets, or as a part of its own while there is room.</summary>
+        public void AddDirty(TexelRect texels)
+        {
+            if (texels.IsEmpty) return;
+            Dirty = Dirty.Union(texels);
+            int into = -1;
+            for (int i = 0; i < dirtyCount && into < 0; i++) if (dirtyParts[i].Grow(DirtyMargin * 2).Overlaps(texels)) into = i;
+            if (into < 0 && dirtyCount < MaxDirtyParts)
+            {
+                dirtyParts[dirtyCount++] = texels;
+                return;
+            }
+            if (into < 0)
+            {
+                // No room: into the part it grows least.
+                long least = long.MaxValue;
+                for (int i = 0; i < dirtyCount; i++)
+                {
+                    long growth = dirtyParts[i].Union(texels).Area - dirtyParts[i].Area;
+                    if (growth < least) (least, into) = (growth, i);
+                }
+            }
+            dirtyParts[into] = dirtyParts[into].Union(texels);
+            // A part grown over others takes them in.
+            for (int i = dirtyCount - 1; i >= 0; i--)
+            {
+                if (i == into || !dirtyParts[i].Grow(DirtyMargin * 2).Overlaps(dirtyParts[into])) continue;
+                dirtyParts[into] = dirtyParts[into].Union(dirtyParts[i]);
+                dirtyParts[i] = dirtyParts[--dirtyCount];
+                if (into == dirtyCount) into = i;
+                i = dirtyCount;
+            }
+        }
+
+        /// <summary>The parts to draw again, each grown by <paramref name="margin"/> and kept within the map, into <paramref name="into"/>; how many.</summary>
+        public int DirtyParts(int margin, Span<TexelRect> into)
+        {
+            for (int i = 0; i < dirtyCount; i++) into[i] = dirtyParts[i].Grow(margin).Within(Size);
+            return dirtyCount;
+        }
+
+        public void ClearDirty()
+        {
+            Dirty = TexelRect.None;
+            dirtyCount = 0;
+        }
 
         public bool DirtyAll { get; set; }
 

@@ -150,6 +150,8 @@ public sealed class ShadowRedrawWindowTests(VirtualDisplay display)
         Box(world, "Roof", new Vector3(0, 4, 0), new Vector3(10, 0.2f, 10));
         Box(world, "Post", new Vector3(6, 1, 1), new Vector3(0.5f, 2, 0.5f));
         var mover = Box(world, "Mover", new Vector3(1, 0.5f, 2), Vector3.One);
+        // Far from the first, moving at the same time: drawn as a part of its own.
+        var second = Box(world, "Second mover", new Vector3(-3, 0.5f, -3), new Vector3(0.6f));
         var sun = world.CreateObject("Sun");
         sun.Transform.EulerAngles = new Vector3(50, 30, 0);
         sun.AddComponent<Light>().Kind = LightKind.Directional;
@@ -170,6 +172,7 @@ public sealed class ShadowRedrawWindowTests(VirtualDisplay display)
             {
                 // From under the roof out into the sun and past the post's shadow, then still.
                 if (step < 40) mover.Transform.Position = new Vector3(1 + 0.15f * step, 0.5f, 2);
+                if (step < 40) second.Transform.Position = new Vector3(-3 - 0.05f * step, 0.5f, -3);
                 step++;
                 world.Step(dt);
             }, options))
@@ -177,6 +180,7 @@ public sealed class ShadowRedrawWindowTests(VirtualDisplay display)
                 Assert.True(session.Load());
                 for (long frame = 1; frame <= 50; frame++) session.Frame(frame, 1 / 60.0, 1 / 60f, lastFrame: frame == 50);
                 Assert.True(session.Drawer.Shadows.PartRenders > 3, $"{session.Drawer.Shadows.PartRenders} of {session.Drawer.Shadows.Renders} map draws in part");
+                Assert.True(session.Drawer.Shadows.PartsDrawn > session.Drawer.Shadows.PartRenders, $"{session.Drawer.Shadows.PartsDrawn} parts in {session.Drawer.Shadows.PartRenders} draws");
                 inPart = Screenshot.Load(shot);
                 shadedInPart = Shaded(session.Drawer.Shadows);
                 depthsInPart = session.Drawer.Shadows.CopyOf(0)!.Depths.ToArray();
