@@ -12,8 +12,9 @@ namespace Tavro.Benchmarks;
 
 /// <summary>
 /// The drawer's cull of the demo's start view, headless: what the frustum holds, its walls drawn into the occlusion
-/// picture, and what they hide asked renderer by renderer. Standing still keeps the picture; walking (the eye a
-/// millimetre on or back each time) draws it again each time, as every frame of a walk does.
+/// picture, and what they hide asked renderer by renderer. Standing still keeps the picture (and a figure walking in
+/// view is drawn over the walls' picture); walking (the eye a millimetre on or back each time) draws it again each
+/// time, as every frame of a walk does.
 /// </summary>
 [MemoryDiagnoser]
 public class ViewCullBenchmarks
@@ -26,6 +27,8 @@ public class ViewCullBenchmarks
     private readonly ViewOcclusion occlusion = new(_ => true);
     private Vector3 eye;
     private int frame;
+    private Transform figure = null!;
+    private Vector3 figureAt;
 
     [GlobalSetup]
     public void Setup()
@@ -38,10 +41,21 @@ public class ViewCullBenchmarks
         eye = camera.Transform.Position;
         cells = RendererCells.Of(world, r => Bounds.Transformed(Vector3.Zero, new Vector3(0.5f), r.Transform.LocalToWorld));
         cells.Update();
+        // A figure's body walking about in view, as the demo's do: drawn over the kept picture of the walls.
+        figure = world.Find("Pelvis")?.Transform ?? throw new InvalidOperationException("The demo has no figure.");
+        figureAt = figure.Position;
     }
 
     [Benchmark]
     public int StandingStill() => Cull();
+
+    [Benchmark]
+    public int StandingStillAsAFigureWalks()
+    {
+        figure.Position = figureAt + new Vector3(0, 0, (++frame & 1) * 1e-2f);
+        cells.Update();
+        return Cull();
+    }
 
     [Benchmark]
     public int Walking()

@@ -184,7 +184,7 @@ public sealed unsafe class SceneDrawer : IDisposable
         world.FindAll(allLights);
         lightPicker.Pick(allLights, camera.Transform.Position, lights, view, Occlusion, LitShader.MaxFrameLights);
         // Shadow maps first: they draw into their own targets.
-        shadows.Update(lights, cells, drawDepth, seenBounds);
+        shadows.Update(lights, cells, drawDepth, seenBounds, view, Occlusion.BlocksLight ? Occlusion.Blockers : null);
         ViewTarget?.Bind();
         var sky = SkyOf(world);
         Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);

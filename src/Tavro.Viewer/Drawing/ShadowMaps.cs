@@ -70,11 +70,16 @@ public sealed unsafe class ShadowMaps : IDisposable, IShadowTest
     /// <summary>How many of <see cref="Renders"/> drew only the part of a map that moved casters cover.</summary>
     public int PartRenders { get; private set; }
 
+    /// <summary>The parts those drew, each a rectangle of its own: casters far apart are drawn apart.</summary>
+    public int PartsDrawn { get; private set; }
+
     /// <summary>Casters left out of a sun's map drawn over a new region because its last map held them hidden.</summary>
     public int LeftHidden { get; private set; }
 
     /// <summary>Texels around the moved casters' footprints that are drawn again with them (rasterisation's rounding).</summary>
     private const int DirtyMargin = 2;
+    private const int MaxDirtyParts = 4;
+    private readonly TexelRect[] parts = new TexelRect[MaxDirtyParts];
 
     /// <summary>The lights with a map this frame, in map order.</summary>
     public IReadOnlyList<Light> Mapped => shadowed;
@@ -91,11 +96,18 @@ public sealed unsafe class ShadowMaps : IDisposable, IShadowTest
     /// <paramref name="seen"/> is a box around what the view shows: a directional light's map covers that (and what
     /// casts shadows onto it) rather than the whole scene, so its texels stay small in a large exhibition. None covers
     /// every caster.
+    /// <para>With <paramref name="seenFrom"/> (the view's frustum), a caster that moved where the view sees neither it nor
+    /// any shadow it could cast (the part of the light's reach through the texels it covered lies outside the view) is
+    /// drawn again in the map only once the view does: what changed shows nowhere yet. With <paramref name="blockers"/>,
+    /// a lamp's map takes no change of a caster that a wall hides from the lamp: the wall is nearer in the map.</para>
     /// </remarks>
-    public void Update(IReadOnlyList<Light> lights, RendererCells renderers, Action<MeshRenderer, MeshSubmitter> drawDepth, Bounds seen = default)
+    public void Update(IReadOnlyList<Light> lights, RendererCells renderers, Action<MeshRenderer, MeshSubmitter> drawDepth, Bounds seen = default,
+        Frustum? seenFrom = null, LightBlockers? blockers = null)
     {
+        this.seenFrom = seenFrom;
+        this.blockers = blockers;
         frame++;
-        foreach (var m in unread) ReadBack(m, TexelRect.None);
+        foreach (var m in unread) ReadBack(m, default);
         unread.Clear();
         changed = renderers.CasterChanges;
         if (changed.Count > 0 || sceneBounds == default) sceneBounds = renderers.CasterBounds;
@@ -116,6 +128,13 @@ public sealed unsafe class ShadowMaps : IDisposable, IShadowTest
             }
             var state = LightState.Of(light, light.Kind == LightKind.Directional ? sunRegion : default);
             MarkChanges(light, map);
+            // What moved out of sight earlier, now that the view may see it.
+            if (!map.DirtyUnseen.IsEmpty && (seenFrom is not { } f || PartSeen(map, map.DirtyUnseen, map.UnseenFrom, f)))
+            {
+                map.AddDirty(map.DirtyUnseen);
+                map.DirtyUnseen = TexelRect.None;
+                map.Stale = true;
+            }
             // Casters that moved within the light's reach but over none of its map's texels (beside a spot's cone) change nothing in it.
             if (map.Stale && map.Drawn && state == map.State && !map.DirtyAll && map.Dirty.IsEmpty) map.Stale = false;
             // A light that moved is drawn at once; casters that keep moving (animated figures) at most every few frames.
@@ -123,21 +142,27 @@ public sealed unsafe class ShadowMaps : IDisposable, IShadowTest
             {
                 var view = ViewOf(map, light, state);
                 // Casters that moved under a light that did not: only the texels they cover, then and now, change.
-                var part = map.Drawn && view.SameAs(map.View) && !map.DirtyAll ? map.Dirty.Grow(DirtyMargin).Within(map.Size) : TexelRect.None;
-                if (part.Area * 2 > (long)map.Size * map.Size) part = TexelRect.None;
+                // Casters far apart (a figure by the door, the visitor mid-room) are drawn as parts of their own: in one
+                // rectangle around both, most of what was drawn again had not changed.
+                int partCount = map.Drawn && view.SameAs(map.View) && !map.DirtyAll ? map.DirtyParts(DirtyMargin, parts) : 0;
+                long drawnArea = 0;
+                for (int p = 0; p < partCount; p++) drawnArea += parts[p].Area;
+                if (drawnArea * 2 > (long)map.Size * map.Size) partCount = 0;
+                var part = partCount == 0 ? TexelRect.None : map.Dirty;
                 // A sun that turned no further, its map drawn over a new region: what its last map held wholly in shadow,
                 // and no caster moved over since, stays hidden behind what shades it, so it need not be drawn.
                 var hiddenBy = part.IsEmpty && map.Drawn && light.Kind == LightKind.Directional && state.Forward == map.State.Forward
                     && !map.DirtyAll && map.Copy is { IsValid: true } copy ? copy : null;
-                Draw(map, light, view, renderers, drawDepth, part, hiddenBy);
+                Draw(map, light, view, renderers, drawDepth, parts.AsSpan(0, partCount), hiddenBy);
                 // A map's first read-back waits a frame: at once it would hold the first frame until the rasteriser had
                 // drawn the map. Meanwhile nothing counts as wholly in its shadow, which costs shading, not looks.
                 if (light.Kind == LightKind.Directional && map.Copy is null) unread.Add(map);
-                else if (light.Kind == LightKind.Directional) ReadBack(map, part);
+                else if (light.Kind == LightKind.Directional) ReadBack(map, parts.AsSpan(0, partCount));
                 map.State = state;
                 map.Drawn = true;
                 map.Stale = false;
-                map.Dirty = TexelRect.None;
+                if (part.IsEmpty) map.DirtyUnseen = TexelRect.None;
+                map.ClearDirty();
                 map.DirtyAll = false;
                 map.DrawnAt = frame;
             }
@@ -172,6 +197,9 @@ public sealed unsafe class ShadowMaps : IDisposable, IShadowTest
     public long Version(int index) =>
         index >= 0 && index < shadowed.Count && maps.TryGetValue(shadowed[index], out var map) && map.Copy is { } copy ? copy.Version : -1;
 
+    private Frustum? seenFrom;
+    private LightBlockers? blockers;
+
     /// <summary>Marks <paramref name="map"/> stale for each caster change its light can see, and grows the part of it to draw again.</summary>
     private void MarkChanges(Light light, Map map)
     {
@@ -185,12 +213,55 @@ public sealed unsafe class ShadowMaps : IDisposable, IShadowTest
                 // Nor does one outside the part of the scene the map covers.
                 if (!map.Volume.Intersects(b) || (map.Copy is { IsValid: true } copy && copy.InShadow(b))) continue;
             }
-            else if (!Touches(light, b)) continue;
+            else if (!Touches(light, b) || (blockers is { Count: > 0 } && blockers.Blocks(light.Transform.Position, b))) continue;
+            if (!map.Drawn || map.DirtyAll)
+            {
+                map.Stale = true;
+                continue;
+            }
+            if (!TexelRect.TryCovering(b, map.ToMap, map.Size, 0, out var covered))
+            {
+                map.Stale = map.DirtyAll = true;
+                continue;
+            }
+            var texels = covered.Within(map.Size);
+            if (texels.IsEmpty) continue;
+            // What the map's change can shade lies beyond the caster, seen from the light.
+            if (seenFrom is { } f && TexelRect.TryOf(b, map.ToMap, map.Size, out _, out float nearest) && !PartSeen(map, texels, nearest, f))
+            {
+                map.DirtyUnseen = map.DirtyUnseen.Union(texels);
+                map.UnseenFrom = map.DirtyUnseen == texels ? nearest : MathF.Min(map.UnseenFrom, nearest);
+                continue;
+            }
             map.Stale = true;
-            if (!map.Drawn || map.DirtyAll) continue;
-            if (TexelRect.TryCovering(b, map.ToMap, map.Size, 0, out var covered)) map.Dirty = map.Dirty.Union(covered.Within(map.Size));
-            else map.DirtyAll = true;
+            map.AddDirty(texels);
         }
+    }
+
+    /// <summary>
+    /// Whether <paramref name="view"/> meets the part of the light's reach through <paramref name="texels"/> of its map
+    /// from depth <paramref name="fromDepth"/> (0 to 1, a caster's nearest) to the map's far plane: every surface the
+    /// caster could shade is in it.
+    /// </summary>
+    private static bool PartSeen(Map map, TexelRect texels, float fromDepth, in Frustum view)
+    {
+        float near = System.Math.Clamp(fromDepth, 0f, 1f) * 2f - 1f;
+        if (!Matrix4x4.Invert(map.ToMap, out var fromMap)) return true;
+        var part = texels.Grow(DirtyMargin).Within(map.Size);
+        var min = new Vector3(float.PositiveInfinity);
+        var max = new Vector3(float.NegativeInfinity);
+        for (int corner = 0; corner < 8; corner++)
+        {
+            float x = ((corner & 1) == 0 ? part.X0 : part.X0 + part.Width) * 2f / map.Size - 1;
+            float y = ((corner & 2) == 0 ? part.Y0 : part.Y0 + part.Height) * 2f / map.Size - 1;
+            var p = Vector4.Transform(new Vector4(x, y, (corner & 4) == 0 ? near : 1, 1), fromMap);
+            if (!(MathF.Abs(p.W) > 1e-9f)) return true;
+            var world = SpaceConversion.Position(new Vector3(p.X, p.Y, p.Z) / p.W);
+            if (!float.IsFinite(world.X + world.Y + world.Z)) return true;
+            min = Vector3.Min(min, world);
+            max = Vector3.Max(max, world);
+        }
+        return view.Intersects(Bounds.FromMinMax(min, max));
     }
 
     /// <summary>Where a light's map looks from for <paramref name="state"/>, and what it covers; a map drawn from elsewhere is drawn whole.</summary>
@@ -223,23 +294,27 @@ public sealed unsafe class ShadowMaps : IDisposable, IShadowTest
             new Vector4(1f / map.Size, texelPerMetre * 1.5f, 1, 0));
     }
 
-    /// <summary>Draws <paramref name="map"/> from <paramref name="view"/>: whole, or only <paramref name="part"/> of it when that is not empty.</summary>
+    /// <summary>Draws <paramref name="map"/> from <paramref name="view"/>: whole, or only the <paramref name="parts"/> of it when there are any.</summary>
     /// <remarks>Casters <paramref name="hiddenBy"/> holds wholly in shadow, where no caster moved since it was taken, are left out.</remarks>
-    private void Draw(Map map, Light light, MapView view, RendererCells renderers, Action<MeshRenderer, MeshSubmitter> drawDepth, TexelRect part, ShadowMapCopy? hiddenBy)
+    private void Draw(Map map, Light light, MapView view, RendererCells renderers, Action<MeshRenderer, MeshSubmitter> drawDepth, ReadOnlySpan<TexelRect> parts, ShadowMapCopy? hiddenBy)
     {
         map.View = view;
         map.Volume = view.Volume;
         map.Parameters = view.Parameters;
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginTextureMode(map.Target);
-        bool inPart = !part.IsEmpty;
+        bool inPart = !parts.IsEmpty;
         if (inPart)
         {
-            // The clear and every draw stay inside the part; the rest of the map keeps its depths.
+            // The clears and every draw stay inside the parts; the rest of the map keeps its depths.
             Rlgl.EnableScissorTest();
-            Rlgl.Scissor(part.X0, part.Y0, part.Width, part.Height);
+            foreach (var part in parts)
+            {
+                Rlgl.Scissor(part.X0, part.Y0, part.Width, part.Height);
+                Raylib.ClearBackground(Color.White);
+            }
         }
-        Raylib.ClearBackground(Color.White);
+        else Raylib.ClearBackground(Color.White);
         Rlgl.SetClipPlanes(view.Near, view.Far);
         Raylib.BeginMode3D(view.Camera);
         var modelView = Rlgl.GetMatrixModelview();
@@ -261,15 +336,26 @@ public sealed unsafe class ShadowMaps : IDisposable, IShadowTest
         foreach (var c in casters)
         {
             if (light.Kind == LightKind.Spot && !Touches(light, c.Bounds)) continue;
-            // In part: only casters whose footprint meets it (the matrix is the one the map was drawn with).
-            if (inPart && TexelRect.TryCovering(c.Bounds, map.ToMap, map.Size, 1, out var covers) && !covers.Overlaps(part)) continue;
             if (hiddenBy is not null && hiddenBy.InShadow(c.Bounds)
                 && TexelRect.TryCovering(c.Bounds, map.ToMap, map.Size, DirtyMargin, out var was) && !was.Overlaps(map.Dirty))
             {
                 LeftHidden++;
                 continue;
             }
-            drawDepth(c.Item, submitter);
+            if (!inPart)
+            {
+                drawDepth(c.Item, submitter);
+                continue;
+            }
+            // In parts: into each part its footprint meets (the matrix is the one the map was drawn with); one whose
+            // footprint is not known, into all.
+            bool known = TexelRect.TryCovering(c.Bounds, map.ToMap, map.Size, 1, out var covers);
+            foreach (var part in parts)
+            {
+                if (known && !covers.Overlaps(part)) continue;
+                Rlgl.Scissor(part.X0, part.Y0, part.Width, part.Height);
+                drawDepth(c.Item, submitter);
+            }
         }
         casters.Clear();
         submitter.End();
@@ -283,27 +369,28 @@ public sealed unsafe class ShadowMaps : IDisposable, IShadowTest
         // System.Numerics' row-vector form, for finding where boxes fall in the map.
         map.ToMap = Matrix4x4.Transpose(map.ViewProjection);
         if (inPart) PartRenders++;
+        PartsDrawn += parts.Length;
         Renders++;
     }
 
     /// <summary>
-    /// Reads a directional map back for <see cref="InShadow"/>, whole or only <paramref name="part"/> of it: a full
+    /// Reads a directional map back for <see cref="InShadow"/>, whole or only the <paramref name="parts"/> of it: a full
     /// stop of the GL queue, paid once per drawing of the map.
     /// </summary>
-    private static void ReadBack(Map map, TexelRect part)
+    private static void ReadBack(Map map, ReadOnlySpan<TexelRect> parts)
     {
         map.Copy ??= new ShadowMapCopy();
-        bool inPart = !part.IsEmpty && map.Copy.IsValid;
+        bool inPart = !parts.IsEmpty && map.Copy.IsValid;
         var depths = inPart ? map.Copy.Retake() : map.Copy.Begin(map.Size);
         Rlgl.EnableFramebuffer(map.Target.Id);
         fixed (ushort* p = depths)
         {
-            if (inPart) GlCalls.ReadDepth(part.X0, part.Y0, part.Width, part.Height, map.Size, p + (long)part.Y0 * map.Size + part.X0);
-            else GlCalls.ReadDepth(map.Size, map.Size, p);
+            if (!inPart) GlCalls.ReadDepth(map.Size, map.Size, p);
+            else foreach (var part in parts) GlCalls.ReadDepth(part.X0, part.Y0, part.Width, part.Height, map.Size, p + (long)part.Y0 * map.Size + part.X0);
         }
         Rlgl.DisableFramebuffer();
-        if (inPart) map.Copy.Finish(part);
-        else map.Copy.Finish(map.ViewProjection, map.Parameters.Y);
+        if (!inPart) map.Copy.Finish(map.ViewProjection, map.Parameters.Y);
+        else foreach (var part in parts) map.Copy.Finish(part);
     }
 
     /// <summary>The read-back of this frame's map <paramref name="index"/> (a directional light's), for tests.</summary>
@@ -401,10 +488,67 @@ public sealed unsafe class ShadowMaps : IDisposable, IShadowTest
         /// <summary><see cref="ViewProjection"/> in System.Numerics' row-vector form.</summary>
         public Matrix4x4 ToMap { get; set; }
 
-        /// <summary>The texels that casters moved over since it was drawn, or all of them.</summary>
-        public TexelRect Dirty { get; set; } = TexelRect.None;
+        /// <summary>The texels that casters moved over since it was drawn (a box around <see cref="DirtyParts"/>).</summary>
+        public TexelRect Dirty { get; private set; } = TexelRect.None;
+
+        // Apart while far apart, so that a redraw draws what changed rather than everything between.
+        private readonly TexelRect[] dirtyParts = new TexelRect[MaxDirtyParts];
+        private int dirtyCount;
+
+        /// <summary>Adds <paramref name="texels"/> to what must be drawn again: to a part it meets, or as a part of its own while there is room.</summary>
+        public void AddDirty(TexelRect texels)
+        {
+            if (texels.IsEmpty) return;
+            Dirty = Dirty.Union(texels);
+            int into = -1;
+            for (int i = 0; i < dirtyCount && into < 0; i++) if (dirtyParts[i].Grow(DirtyMargin * 2).Overlaps(texels)) into = i;
+            if (into < 0 && dirtyCount < MaxDirtyParts)
+            {
+                dirtyParts[dirtyCount++] = texels;
+                return;
+            }
+            if (into < 0)
+            {
+                // No room: into the part it grows least.
+                long least = long.MaxValue;
+                for (int i = 0; i < dirtyCount; i++)
+                {
+                    long growth = dirtyParts[i].Union(texels).Area - dirtyParts[i].Area;
+                    if (growth < least) (least, into) = (growth, i);
+                }
+            }
+            dirtyParts[into] = dirtyParts[into].Union(texels);
+            // A part grown over others takes them in.
+            for (int i = dirtyCount - 1; i >= 0; i--)
+            {
+                if (i == into || !dirtyParts[i].Grow(DirtyMargin * 2).Overlaps(dirtyParts[into])) continue;
+                dirtyParts[into] = dirtyParts[into].Union(dirtyParts[i]);
+                dirtyParts[i] = dirtyParts[--dirtyCount];
+                if (into == dirtyCount) into = i;
+                i = dirtyCount;
+            }
+        }
+
+        /// <summary>The parts to draw again, each grown by <paramref name="margin"/> and kept within the map, into <paramref name="into"/>; how many.</summary>
+        public int DirtyParts(int margin, Span<TexelRect> into)
+        {
+            for (int i = 0; i < dirtyCount; i++) into[i] = dirtyParts[i].Grow(margin).Within(Size);
+            return dirtyCount;
+        }
+
+        public void ClearDirty()
+        {
+            Dirty = TexelRect.None;
+            dirtyCount = 0;
+        }
 
         public bool DirtyAll { get; set; }
+
+        /// <summary>The texels casters moved over where the view saw neither them nor what they could shade: drawn once it does.</summary>
+        public TexelRect DirtyUnseen { get; set; } = TexelRect.None;
+
+        /// <summary>The nearest depth (0 to 1) of the casters behind <see cref="DirtyUnseen"/>.</summary>
+        public float UnseenFrom { get; set; }
 
         /// <summary>For a directional light: the map as last drawn, read back.</summary>
         public ShadowMapCopy? Copy { get; set; }

@@ -76,6 +76,72 @@ public sealed class ShadowRedrawWindowTests(VirtualDisplay display)
     }
 
     [Fact]
+    public void A_caster_moving_where_the_view_sees_neither_it_nor_its_shadow_is_drawn_once_the_view_turns_to_it()
+    {
+        Assert.False(string.IsNullOrEmpty(display.Display));
+        var world = TestWorlds.Create();
+        Box(world, "Ground", new Vector3(0, -0.1f, 0), new Vector3(40, 0.2f, 40));
+        var mover = Box(world, "Mover", new Vector3(0.5f, 0.5f, 0), Vector3.One);
+        AddSpot(world);
+        var eye = world.CreateObject("Eye");
+        eye.Transform.Position = new Vector3(0, 3, -8);
+        // Looking away: the mover and the ground under it are behind the eye.
+        eye.Transform.EulerAngles = new Vector3(20, 180, 0);
+        eye.AddComponent<Camera>().IsMain = true;
+        var renders = new List<int>();
+
+        int code = WindowApp.Run(world, dt =>
+        {
+            mover.Transform.Position = new Vector3(0.5f + 0.02f * (renders.Count % 10), 0.5f, 0);
+            if (renders.Count == 12) eye.Transform.EulerAngles = new Vector3(20, 0, 0);
+            world.Step(dt);
+        }, new WindowOptions { Width = 320, Height = 180, Frames = 20, VSync = false, FixedStep = 1 / 60f, AfterFrame = f => renders.Add(f.ShadowRenders) });
+
+        Assert.Equal(WindowApp.Ok, code);
+        Assert.True(renders[0] > 0, "the map is drawn for the first frame");
+        Assert.True(renders[11] == renders[1], $"looking away: {renders[1]} map draws by frame 2, {renders[11]} by frame 12");
+        Assert.True(renders[^1] > renders[11], $"turned to it: {renders[11]} map draws by frame 12, {renders[^1]} by the last");
+    }
+
+    [Theory]
+    [InlineData("under a slab", true, false)]
+    [InlineData("in the open", false, true)]
+    public void A_caster_a_wall_hides_from_a_spot_moves_without_drawing_its_map_again(string where, bool slab, bool redrawn)
+    {
+        Assert.False(string.IsNullOrEmpty(display.Display));
+        var world = TestWorlds.Create();
+        Box(world, "Ground", new Vector3(0, -0.1f, 0), new Vector3(40, 0.2f, 40));
+        var mover = Box(world, "Mover", new Vector3(0.5f, 0.5f, 0), Vector3.One);
+        // Between the spot and the mover, in the view: a wall the spot's light cannot get past.
+        if (slab) Box(world, "Slab", new Vector3(0, 2, 0), new Vector3(5, 0.2f, 5));
+        AddSpot(world);
+        var eye = world.CreateObject("Eye");
+        eye.Transform.Position = new Vector3(0, 3, -8);
+        eye.Transform.EulerAngles = new Vector3(20, 0, 0);
+        eye.AddComponent<Camera>().IsMain = true;
+        var renders = new List<int>();
+
+        int code = WindowApp.Run(world, dt =>
+        {
+            mover.Transform.Position = new Vector3(0.5f + 0.02f * (renders.Count % 10), 0.5f, 0);
+            world.Step(dt);
+        }, new WindowOptions { Width = 320, Height = 180, Frames = 20, VSync = false, FixedStep = 1 / 60f, AfterFrame = f => renders.Add(f.ShadowRenders) });
+
+        Assert.Equal(WindowApp.Ok, code);
+        Assert.True(renders[0] > 0, "the map is drawn for the first frame");
+        Assert.True((renders[^1] > renders[1]) == redrawn, $"{where}: {renders[1]} map draws by frame 2, {renders[^1]} by the last");
+    }
+
+    private static void AddSpot(World world)
+    {
+        var spot = world.CreateObject("Spot");
+        spot.Transform.Position = new Vector3(0, 4, 0);
+        spot.Transform.EulerAngles = new Vector3(90, 0, 0);
+        var light = spot.AddComponent<Light>();
+        (light.Kind, light.SpotAngle, light.Range, light.CastShadows) = (LightKind.Spot, 40f, 12f, true);
+    }
+
+    [Fact]
     public void A_map_drawn_again_in_part_matches_one_drawn_whole()
     {
         Assert.False(string.IsNullOrEmpty(display.Display));
@@ -84,6 +150,8 @@ public sealed class ShadowRedrawWindowTests(VirtualDisplay display)
         Box(world, "Roof", new Vector3(0, 4, 0), new Vector3(10, 0.2f, 10));
         Box(world, "Post", new Vector3(6, 1, 1), new Vector3(0.5f, 2, 0.5f));
         var mover = Box(world, "Mover", new Vector3(1, 0.5f, 2), Vector3.One);
+        // Far from the first, moving at the same time: drawn as a part of its own.
+        var second = Box(world, "Second mover", new Vector3(-3, 0.5f, -3), new Vector3(0.6f));
         var sun = world.CreateObject("Sun");
         sun.Transform.EulerAngles = new Vector3(50, 30, 0);
         sun.AddComponent<Light>().Kind = LightKind.Directional;
@@ -104,6 +172,7 @@ public sealed class ShadowRedrawWindowTests(VirtualDisplay display)
             {
                 // From under the roof out into the sun and past the post's shadow, then still.
                 if (step < 40) mover.Transform.Position = new Vector3(1 + 0.15f * step, 0.5f, 2);
+                if (step < 40) second.Transform.Position = new Vector3(-3 - 0.05f * step, 0.5f, -3);
                 step++;
                 world.Step(dt);
             }, options))
@@ -111,6 +180,7 @@ public sealed class ShadowRedrawWindowTests(VirtualDisplay display)
                 Assert.True(session.Load());
                 for (long frame = 1; frame <= 50; frame++) session.Frame(frame, 1 / 60.0, 1 / 60f, lastFrame: frame == 50);
                 Assert.True(session.Drawer.Shadows.PartRenders > 3, $"{session.Drawer.Shadows.PartRenders} of {session.Drawer.Shadows.Renders} map draws in part");
+                Assert.True(session.Drawer.Shadows.PartsDrawn > session.Drawer.Shadows.PartRenders, $"{session.Drawer.Shadows.PartsDrawn} parts in {session.Drawer.Shadows.PartRenders} draws");
                 inPart = Screenshot.Load(shot);
                 shadedInPart = Shaded(session.Drawer.Shadows);
                 depthsInPart = session.Drawer.Shadows.CopyOf(0)!.Depths.ToArray();
