@@ -66,7 +66,7 @@ public sealed class SurfaceLights
     /// <summary>
     /// As <see cref="Choose"/>, for what <paramref name="within"/> (a part of the view, <see cref="ScreenTiles"/>) shows
     /// of the surface, from the lights <paramref name="among"/> (those chosen for the whole surface: what reaches none
-    /// of it reaches no part of it); false when it shows nothing of it.
+    /// of it reaches no part of it; empty, from all); false when it shows nothing of it.
     /// </summary>
     public bool TryChooseWithin(ViewClip within, in Bounds whole, ReadOnlySpan<int> among, Span<int> into, out int count, out int shadowMask,
         ReadOnlySpan<FacePlane> faces = default, bool bentNormals = false)

@@ -32,19 +32,24 @@ public sealed class TiledLights
         Count = 0;
         int shown = 0, total = 0;
         bool differs = false;
+        // Among the whole surface's lights, unless those filled every slot: then a tile may want one left out.
+        var among = whole.Length < LitShader.MaxLights ? whole : default;
         for (int t = 0; t < ScreenTiles.Count; t++)
         {
-            seen[t] = surface.TryChooseWithin(tiles.Clip(t), bounds, whole, LightsOf(t), out counts[t], out masks[t], faces, bentNormals);
+            seen[t] = surface.TryChooseWithin(tiles.Clip(t), bounds, among, LightsOf(t), out counts[t], out masks[t], faces, bentNormals);
             if (!seen[t]) continue;
             shown++;
             total += counts[t];
             differs |= masks[t] != wholeMask || !Chosen(t).SequenceEqual(whole);
         }
-        if (shown == 0 || !differs || total > WorthFrom * shown * whole.Length) return false;
+        // A surface with more lights than slots is drawn in tiles whenever they choose otherwise: each tile then has
+        // the lights that matter where it is, where the whole had to leave some out.
+        bool full = among.IsEmpty;
+        if (shown == 0 || !differs || (!full && total > WorthFrom * shown * whole.Length)) return false;
         Merge();
         // Each part past the first is a draw more, which the driver takes tens of microseconds over on the one thread
         // that feeds it: it must save at least a light over a tile's pixels.
-        return shown * whole.Length - total >= Count - 1;
+        return full || shown * whole.Length - total >= Count - 1;
     }
 
     /// <summary>Rectangle <paramref name="index"/>: its pixels, its lights and their shadow maps.</summary>
