@@ -109,6 +109,7 @@ public sealed unsafe class ShadowMaps : IDisposable, IShadowTest
         frame++;
         foreach (var m in unread) ReadBack(m, default);
         unread.Clear();
+        casterRedrawThisFrame = false;
         changed = renderers.CasterChanges;
         if (changed.Count > 0 || sceneBounds == default) sceneBounds = renderers.CasterBounds;
         sunRegion = SunRegion.Fit(sunRegion, seen, sceneBounds);
@@ -138,8 +139,12 @@ public sealed unsafe class ShadowMaps : IDisposable, IShadowTest
             // Casters that moved within the light's reach but over none of its map's texels (beside a spot's cone) change nothing in it.
             if (map.Stale && map.Drawn && state == map.State && !map.DirtyAll && map.Dirty.IsEmpty) map.Stale = false;
             // A light that moved is drawn at once; casters that keep moving (animated figures) at most every few frames.
-            if (!map.Drawn || state != map.State || (map.Stale && frame - map.DrawnAt >= CasterRedrawFrames))
+            // Maps kept up with moving casters take turns, one a frame: each redraw stops the GL queue, and two in one
+            // frame made every third frame twice as late.
+            bool due = !map.Drawn || state != map.State;
+            if (due || (map.Stale && frame - map.DrawnAt >= CasterRedrawFrames && !casterRedrawThisFrame))
             {
+                casterRedrawThisFrame |= !due;
                 var view = ViewOf(map, light, state);
                 // Casters that moved under a light that did not: only the texels they cover, then and now, change.
                 // Casters far apart (a figure by the door, the visitor mid-room) are drawn as parts of their own: in one
@@ -197,6 +202,7 @@ public sealed unsafe class ShadowMaps : IDisposable, IShadowTest
     public long Version(int index) =>
         index >= 0 && index < shadowed.Count && maps.TryGetValue(shadowed[index], out var map) && map.Copy is { } copy ? copy.Version : -1;
 
+    private bool casterRedrawThisFrame;
     private Frustum? seenFrom;
     private LightBlockers? blockers;
 

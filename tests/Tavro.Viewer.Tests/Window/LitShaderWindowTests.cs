@@ -109,6 +109,7 @@ public sealed class LitShaderWindowTests(VirtualDisplay display)
             {
                 eye.Transform.Position = position;
                 eye.Transform.EulerAngles = new Vector3(pitch, yaw, 0);
+                Settle(session, ref frame);
                 session.Frame(++frame, 1 / 60.0, 1 / 60f, lastFrame: true);
                 shots.Add(Screenshot.Load(shot));
             }
@@ -121,6 +122,7 @@ public sealed class LitShaderWindowTests(VirtualDisplay display)
                 var (position, pitch, yaw) = Views[v];
                 eye.Transform.Position = position;
                 eye.Transform.EulerAngles = new Vector3(pitch, yaw, 0);
+                Settle(session, ref frame);
                 session.Frame(++frame, 1 / 60.0, 1 / 60f, lastFrame: true);
                 int differing = shots[v].CountDiffering(Screenshot.Load(shot), tolerance: 0);
                 if (differing > 0) failures.Add($"view {v}: {differing} pixels differ");
@@ -137,6 +139,13 @@ public sealed class LitShaderWindowTests(VirtualDisplay display)
         // A handful of shared programs stand for the dozens the surfaces would have of their own.
         Assert.InRange(sharedBuilt, 1, 12);
         Assert.True(ownBuilt > 3 * sharedBuilt + 12, $"{ownBuilt} programs of their own against {sharedBuilt} shared");
+    }
+
+    // Frames at a new eye before its picture is taken: shadow maps kept up with casters that moved (or came into view)
+    // are drawn again a few frames apart, one a frame.
+    private static void Settle(WindowSession session, ref long frame)
+    {
+        for (int i = 0; i < ShadowMaps.CasterRedrawFrames + 2; i++) session.Frame(++frame, 1 / 60.0, 1 / 60f, lastFrame: false);
     }
 
     [Fact]

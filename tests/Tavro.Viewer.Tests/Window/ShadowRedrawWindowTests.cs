@@ -132,10 +132,41 @@ public sealed class ShadowRedrawWindowTests(VirtualDisplay display)
         Assert.True((renders[^1] > renders[1]) == redrawn, $"{where}: {renders[1]} map draws by frame 2, {renders[^1]} by the last");
     }
 
-    private static void AddSpot(World world)
+    [Fact]
+    public void Maps_kept_up_with_moving_casters_take_turns_one_a_frame()
+    {
+        Assert.False(string.IsNullOrEmpty(display.Display));
+        var world = TestWorlds.Create();
+        Box(world, "Ground", new Vector3(0, -0.1f, 0), new Vector3(40, 0.2f, 40));
+        var mover = Box(world, "Mover", new Vector3(0.5f, 0.5f, 0), Vector3.One);
+        AddSpot(world, new Vector3(-1, 4, 0));
+        AddSpot(world, new Vector3(1, 4, 0));
+        var eye = world.CreateObject("Eye");
+        eye.Transform.Position = new Vector3(0, 3, -8);
+        eye.Transform.EulerAngles = new Vector3(20, 0, 0);
+        eye.AddComponent<Camera>().IsMain = true;
+        var renders = new List<int>();
+
+        int code = WindowApp.Run(world, dt =>
+        {
+            mover.Transform.Position = new Vector3(0.5f + 0.02f * (renders.Count % 10), 0.5f, 0);
+            world.Step(dt);
+        }, new WindowOptions { Width = 320, Height = 180, Frames = 30, VSync = false, FixedStep = 1 / 60f, AfterFrame = f => renders.Add(f.ShadowRenders) });
+
+        Assert.Equal(WindowApp.Ok, code);
+        Assert.Equal(2, renders[0]);
+        var perFrame = renders.Zip(renders.Skip(1), (a, b) => b - a).ToList();
+        Assert.True(perFrame.All(n => n <= 1), $"map draws a frame: {string.Join(" ", perFrame)}");
+        // Both kept up: about two draws every three frames.
+        Assert.InRange(renders[^1] - renders[2], 12, 20);
+    }
+
+    private static void AddSpot(World world) => AddSpot(world, new Vector3(0, 4, 0));
+
+    private static void AddSpot(World world, Vector3 at)
     {
         var spot = world.CreateObject("Spot");
-        spot.Transform.Position = new Vector3(0, 4, 0);
+        spot.Transform.Position = at;
         spot.Transform.EulerAngles = new Vector3(90, 0, 0);
         var light = spot.AddComponent<Light>();
         (light.Kind, light.SpotAngle, light.Range, light.CastShadows) = (LightKind.Spot, 40f, 12f, true);
