@@ -35,8 +35,9 @@ public sealed class SurfaceLights
         {
             var l = frameLights[i];
             float half = System.Math.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * MathF.PI / 180f;
+            float strength = MathF.Max(l.Intensity, 0f) * MathF.Max(l.Color.R, MathF.Max(l.Color.G, l.Color.B));
             lights.Add(new Entry(l.Kind, l.Transform.Position, Vector3.Normalize(l.Transform.Forward), MathF.Max(l.Range, 0.01f),
-                MathF.Cos(half), MathF.Sin(half), MapOf(l, mapped)));
+                MathF.Cos(half), MathF.Sin(half), MapOf(l, mapped), strength));
         }
     }
 
@@ -103,11 +104,18 @@ public sealed class SurfaceLights
             }
         }
         int shadowed = count;
-        for (int i = 0; i < lights.Count && count < LitShader.MaxLights; i++)
+        Span<int> reaching = stackalloc int[LitShader.MaxFrameLights];
+        int found = 0;
+        for (int i = 0; i < lights.Count; i++)
         {
             if (lights[i].Map >= 0 || (!among.IsEmpty && !among.Contains(i)) || !Falls(lights[i], faces) || !Reaches(lights[i], box)) continue;
-            into[count++] = i;
+            reaching[found++] = i;
         }
+        // More than the slots left: the strongest where the surface is nearest them (the frame's order is the eye's,
+        // which put a dim lamp by the eye before the light of the room a surface is in).
+        int room = LitShader.MaxLights - count;
+        if (found > room) KeepStrongest(reaching[..found], room, box);
+        for (int k = 0; k < found && count < LitShader.MaxLights; k++) if (reaching[k] >= 0) into[count++] = reaching[k];
         // The rest grouped by kind (suns, lamps, spots; in frame order within each): the shader's program then
         // depends on how many of each a surface has, not on their order, so fewer programs are built as things move.
         for (int i = shadowed + 1; i < count; i++)
@@ -289,5 +297,32 @@ public sealed class SurfaceLights
         return false;
     }
 
-    private readonly record struct Entry(LightKind Kind, Vector3 Position, Vector3 Axis, float Range, float CosHalf, float SinHalf, int Map);
+    /// <summary>Leaves the <paramref name="keep"/> strongest of <paramref name="candidates"/> at <paramref name="box"/>, the rest set to -1; the order stays.</summary>
+    private void KeepStrongest(Span<int> candidates, int keep, in Bounds box)
+    {
+        for (int dropped = candidates.Length - keep; dropped > 0; dropped--)
+        {
+            int weakest = -1;
+            float least = float.PositiveInfinity;
+            for (int k = 0; k < candidates.Length; k++)
+            {
+                if (candidates[k] < 0) continue;
+                float at = StrengthAt(lights[candidates[k]], box);
+                if (at < least) (least, weakest) = (at, k);
+            }
+            candidates[weakest] = -1;
+        }
+    }
+
+    /// <summary>About how much of a light reaches the nearest point of a box, by the shader's falloff; a sun's is its strength.</summary>
+    private static float StrengthAt(in Entry l, in Bounds box)
+    {
+        if (l.Kind == LightKind.Directional) return l.Strength;
+        float d2 = Vector3.DistanceSquared(Vector3.Clamp(l.Position, box.Min, box.Max), l.Position);
+        float x2 = d2 / (l.Range * l.Range);
+        float window = System.Math.Clamp(1f - x2 * x2, 0f, 1f);
+        return l.Strength * window * window / (1f + d2 * 0.25f);
+    }
+
+    private readonly record struct Entry(LightKind Kind, Vector3 Position, Vector3 Axis, float Range, float CosHalf, float SinHalf, int Map, float Strength);
 }

@@ -198,6 +198,38 @@ public sealed class SurfaceLightsTests
     }
 
     [Fact]
+    public void With_more_lamps_than_slots_a_surface_keeps_those_that_give_it_most()
+    {
+        // Nine lamps reach the box, the frame's first ones (nearest the eye) the weakest there: a dim one at the
+        // edge of its reach, one far off, one of no colour; then six close by.
+        var frame = new List<Light>
+        {
+            Add("dim", LightKind.Point, new Vector3(0, 1, 2), range: 3),
+            Add("far", LightKind.Point, new Vector3(6, 1, 0), range: 8),
+            Add("black", LightKind.Point, new Vector3(0, 2, 0), range: 5),
+        };
+        frame[0].Intensity = 0.05f;
+        frame[2].Color = new Tavro.Engine.Math.Color(0, 0, 0, 1);
+        for (int i = 0; i < 6; i++) frame.Add(Add($"near{i}", LightKind.Point, new Vector3(MathF.Cos(i) * 1.5f, 1.5f, MathF.Sin(i) * 1.5f)));
+        var lights = new SurfaceLights();
+        lights.BeginFrame(frame, []);
+
+        var chosen = Chosen(lights, frame, Box, out _).Split(' ');
+        Assert.Equal(LitShader.MaxLights, chosen.Length);
+        Assert.DoesNotContain("black", chosen);
+        Assert.Contains("far", chosen);
+        Assert.Contains("dim", chosen);
+        for (int i = 0; i < 6; i++) Assert.Contains($"near{i}", chosen);
+        // One more close by: the dim one at the edge of its reach goes next.
+        frame.Add(Add("near6", LightKind.Point, new Vector3(0, 1.5f, -1.5f)));
+        lights.BeginFrame(frame, []);
+        chosen = Chosen(lights, frame, Box, out _).Split(' ');
+        Assert.DoesNotContain("black", chosen);
+        Assert.DoesNotContain("dim", chosen);
+        Assert.Contains("near6", chosen);
+    }
+
+    [Fact]
     public void A_wall_seen_with_the_jamb_of_its_door_is_asked_about_the_sun_face_by_face()
     {
         // The part of a hall's north wall east of its door, seen from the hall: its south face and the door's jamb.
