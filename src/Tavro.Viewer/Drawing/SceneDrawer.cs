@@ -310,14 +310,14 @@ public sealed unsafe class SceneDrawer : IDisposable
         int shadowMask = 0, count = unlit ? 0 : surfaceLights.Choose(bounds, chosenLights, out shadowMask, visibleFaces, bentNormals: bent);
         float share = unlit ? 1f : Occlusion.VisibleShare(bounds);
         var emission = new Vector3(e.R, e.G, e.B);
-        bool tiled = TiledFromShare(count, share, TiledLighting && lit.IsValid && tiles.IsSet)
+        bool tiled = TiledLighting && lit.IsValid && tiles.IsSet && count >= 2 && share >= TiledFrom
             && tiledLights.Choose(surfaceLights, tiles, bounds, visibleFaces, bent, chosenLights.AsSpan(0, count), shadowMask);
         submitter.Texture(MeshSubmitter.AlbedoUnit, texture.Id);
         if (bent && !unlit) submitter.Texture(MeshSubmitter.NormalUnit, normalMap.Id);
         if (!tiled)
         {
-            var variant = new LitVariant(unlit, tiling.X > 0 || tiling.Y > 0, bent, shadowMask, count, surfaceLights.KindsOf(chosenLights.AsSpan(0, count)));
-            submitter.Use(lit.IsValid ? lit.Use(variant, emission, tiling, chosenLights.AsSpan(0, count), share) : fallback);
+            var chosen = chosenLights.AsSpan(0, count);
+            submitter.Use(lit.IsValid ? lit.Use(Variant(unlit, chosen, shadowMask), emission, tiling, chosen, share) : fallback);
             submitter.Draw(mesh, model, color);
             return;
         }
@@ -327,18 +327,18 @@ public sealed unsafe class SceneDrawer : IDisposable
         for (int i = 0; i < tiledLights.Count; i++)
         {
             var lights = tiledLights.Part(i, tiles, out var rect, out int mask);
-            var variant = new LitVariant(false, tiling.X > 0 || tiling.Y > 0, bent, mask, lights.Length, surfaceLights.KindsOf(lights));
-            submitter.Use(lit.Use(variant, emission, tiling, lights, share));
+            submitter.Use(lit.Use(Variant(false, lights, mask), emission, tiling, lights, share));
             Rlgl.Scissor(rect.X, rect.Y, rect.Width, rect.Height);
             submitter.Draw(mesh, model, color);
         }
         Rlgl.DisableScissorTest();
+
+        LitVariant Variant(bool unlitVariant, ReadOnlySpan<int> with, int mask) =>
+            new(unlitVariant, tiling.X > 0 || tiling.Y > 0, bent, mask, with.Length, surfaceLights.KindsOf(with));
     }
 
     /// <summary>Surfaces at least this much of the screen, with two lights or more, are drawn in parts (<see cref="ScreenTiles"/>).</summary>
     internal const float TiledFrom = 0.01f;
-
-    private static bool TiledFromShare(int lights, float share, bool possible) => possible && lights >= 2 && share >= TiledFrom;
 
     /// <summary>A shadow caster's meshes into a shadow map, through the submitter it is handed (its depth program bound).</summary>
     private void DrawDepth(MeshRenderer r, MeshSubmitter depth)

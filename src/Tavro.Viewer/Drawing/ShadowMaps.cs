@@ -153,10 +153,10 @@ public sealed unsafe class ShadowMaps : IDisposable, IShadowTest
                 long drawnArea = 0;
                 for (int p = 0; p < partCount; p++) drawnArea += parts[p].Area;
                 if (drawnArea * 2 > (long)map.Size * map.Size) partCount = 0;
-                var part = partCount == 0 ? TexelRect.None : map.Dirty;
+                bool whole = partCount == 0;
                 // A sun that turned no further, its map drawn over a new region: what its last map held wholly in shadow,
                 // and no caster moved over since, stays hidden behind what shades it, so it need not be drawn.
-                var hiddenBy = part.IsEmpty && map.Drawn && light.Kind == LightKind.Directional && state.Forward == map.State.Forward
+                var hiddenBy = whole && map.Drawn && light.Kind == LightKind.Directional && state.Forward == map.State.Forward
                     && !map.DirtyAll && map.Copy is { IsValid: true } copy ? copy : null;
                 Draw(map, light, view, renderers, drawDepth, parts.AsSpan(0, partCount), hiddenBy);
                 // A map's first read-back waits a frame: at once it would hold the first frame until the rasteriser had
@@ -166,7 +166,7 @@ public sealed unsafe class ShadowMaps : IDisposable, IShadowTest
                 map.State = state;
                 map.Drawn = true;
                 map.Stale = false;
-                if (part.IsEmpty) map.DirtyUnseen = TexelRect.None;
+                if (whole) map.DirtyUnseen = TexelRect.None;
                 map.ClearDirty();
                 map.DirtyAll = false;
                 map.DrawnAt = frame;
@@ -225,7 +225,7 @@ public sealed unsafe class ShadowMaps : IDisposable, IShadowTest
                 map.Stale = true;
                 continue;
             }
-            if (!TexelRect.TryCovering(b, map.ToMap, map.Size, 0, out var covered))
+            if (!TexelRect.TryCovering(b, map.ToMap, map.Size, 0, out var covered, out float nearest))
             {
                 map.Stale = map.DirtyAll = true;
                 continue;
@@ -233,7 +233,7 @@ public sealed unsafe class ShadowMaps : IDisposable, IShadowTest
             var texels = covered.Within(map.Size);
             if (texels.IsEmpty) continue;
             // What the map's change can shade lies beyond the caster, seen from the light.
-            if (seenFrom is { } f && TexelRect.TryOf(b, map.ToMap, map.Size, out _, out float nearest) && !PartSeen(map, texels, nearest, f))
+            if (seenFrom is { } f && !PartSeen(map, texels, nearest, f))
             {
                 map.DirtyUnseen = map.DirtyUnseen.Union(texels);
                 map.UnseenFrom = map.DirtyUnseen == texels ? nearest : MathF.Min(map.UnseenFrom, nearest);
@@ -252,7 +252,7 @@ public sealed unsafe class ShadowMaps : IDisposable, IShadowTest
     private static bool PartSeen(Map map, TexelRect texels, float fromDepth, in Frustum view)
     {
         float near = System.Math.Clamp(fromDepth, 0f, 1f) * 2f - 1f;
-        if (!Matrix4x4.Invert(map.ToMap, out var fromMap)) return true;
+        if (map.FromMap is not { } fromMap) return true;
         var part = texels.Grow(DirtyMargin).Within(map.Size);
         var min = new Vector3(float.PositiveInfinity);
         var max = new Vector3(float.NegativeInfinity);
@@ -492,7 +492,20 @@ public sealed unsafe class ShadowMaps : IDisposable, IShadowTest
         public MapView View { get; set; }
 
         /// <summary><see cref="ViewProjection"/> in System.Numerics' row-vector form.</summary>
-        public Matrix4x4 ToMap { get; set; }
+        public Matrix4x4 ToMap
+        {
+            get => toMap;
+            set
+            {
+                toMap = value;
+                FromMap = Matrix4x4.Invert(value, out var inverse) ? inverse : null;
+            }
+        }
+
+        private Matrix4x4 toMap;
+
+        /// <summary>The inverse of <see cref="ToMap"/>, from the map's clip space back to the world; none when it has none.</summary>
+        public Matrix4x4? FromMap { get; private set; }
 
         /// <summary>The texels that casters moved over since it was drawn (a box around <see cref="DirtyParts"/>).</summary>
         public TexelRect Dirty { get; private set; } = TexelRect.None;

@@ -300,16 +300,13 @@ public sealed class SurfaceLights
     /// <summary>Leaves the <paramref name="keep"/> strongest of <paramref name="candidates"/> at <paramref name="box"/>, the rest set to -1; the order stays.</summary>
     private void KeepStrongest(Span<int> candidates, int keep, in Bounds box)
     {
+        Span<float> strength = stackalloc float[candidates.Length];
+        for (int k = 0; k < candidates.Length; k++) strength[k] = StrengthAt(lights[candidates[k]], box);
         for (int dropped = candidates.Length - keep; dropped > 0; dropped--)
         {
             int weakest = -1;
-            float least = float.PositiveInfinity;
             for (int k = 0; k < candidates.Length; k++)
-            {
-                if (candidates[k] < 0) continue;
-                float at = StrengthAt(lights[candidates[k]], box);
-                if (at < least) (least, weakest) = (at, k);
-            }
+                if (candidates[k] >= 0 && (weakest < 0 || strength[k] < strength[weakest])) weakest = k;
             candidates[weakest] = -1;
         }
     }

@@ -58,10 +58,14 @@ public readonly record struct TexelRect(int X0, int Y0, int X1, int Y1)
     }
 
     /// <summary>The texels <paramref name="box"/> touches in the map, widened by <paramref name="margin"/>; false as for <see cref="TryOf"/>.</summary>
-    public static bool TryCovering(in Bounds box, in Matrix4x4 toMap, int size, int margin, out TexelRect rect)
+    public static bool TryCovering(in Bounds box, in Matrix4x4 toMap, int size, int margin, out TexelRect rect) =>
+        TryCovering(box, toMap, size, margin, out rect, out _);
+
+    /// <summary>As above, with the box's nearest depth in the map (0 to 1).</summary>
+    public static bool TryCovering(in Bounds box, in Matrix4x4 toMap, int size, int margin, out TexelRect rect, out float nearest)
     {
         rect = None;
-        if (!TryOf(box, toMap, size, out var e, out _)) return false;
+        if (!TryOf(box, toMap, size, out var e, out nearest)) return false;
         // Far outside the map, clamped first so the texel numbers stay ints.
         float limit = 4f * size;
         rect = new TexelRect(

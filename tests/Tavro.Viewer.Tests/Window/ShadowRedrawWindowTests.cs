@@ -30,17 +30,9 @@ public sealed class ShadowRedrawWindowTests(VirtualDisplay display)
         var eye = world.CreateObject("Eye");
         eye.Transform.Position = new Vector3(x, 1.7f, -8);
         eye.AddComponent<Camera>().IsMain = true;
-        var renders = new List<int>();
+        // Under the roof, or out in the sun.
+        var renders = SlideAndCount(world, mover, new Vector3(x, 0.5f, 0), 20);
 
-        int code = WindowApp.Run(world, dt =>
-        {
-            // Slides a little every frame, staying where it started: under the roof, or out in the sun.
-            mover.Transform.Position = new Vector3(x + 0.02f * (renders.Count % 10), 0.5f, 0);
-            world.Step(dt);
-        }, new WindowOptions { Width = 320, Height = 180, Frames = 20, VSync = false, FixedStep = 1 / 60f, AfterFrame = f => renders.Add(f.ShadowRenders) });
-
-        Assert.Equal(WindowApp.Ok, code);
-        Assert.True(renders[0] > 0, "the map is drawn for the first frame");
         Assert.True((renders[^1] > renders[1]) == redrawn, $"{where}: {renders[1]} map draws by frame 2, {renders[^1]} by the last");
     }
 
@@ -53,25 +45,10 @@ public sealed class ShadowRedrawWindowTests(VirtualDisplay display)
         var world = TestWorlds.Create();
         Box(world, "Ground", new Vector3(0, -0.1f, 0), new Vector3(40, 0.2f, 40));
         var mover = Box(world, "Mover", new Vector3(x, 0.5f, 0), Vector3.One);
-        var spot = world.CreateObject("Spot");
-        spot.Transform.Position = new Vector3(0, 4, 0);
-        spot.Transform.EulerAngles = new Vector3(90, 0, 0);
-        var light = spot.AddComponent<Light>();
-        (light.Kind, light.SpotAngle, light.Range, light.CastShadows) = (LightKind.Spot, 40f, 12f, true);
-        var eye = world.CreateObject("Eye");
-        eye.Transform.Position = new Vector3(0, 3, -8);
-        eye.Transform.EulerAngles = new Vector3(20, 0, 0);
-        eye.AddComponent<Camera>().IsMain = true;
-        var renders = new List<int>();
+        AddSpot(world);
+        AddEye(world);
+        var renders = SlideAndCount(world, mover, new Vector3(x, 0.5f, 0), 20);
 
-        int code = WindowApp.Run(world, dt =>
-        {
-            mover.Transform.Position = new Vector3(x + 0.02f * (renders.Count % 10), 0.5f, 0);
-            world.Step(dt);
-        }, new WindowOptions { Width = 320, Height = 180, Frames = 20, VSync = false, FixedStep = 1 / 60f, AfterFrame = f => renders.Add(f.ShadowRenders) });
-
-        Assert.Equal(WindowApp.Ok, code);
-        Assert.True(renders[0] > 0, "the map is drawn for the first frame");
         Assert.True((renders[^1] > renders[1]) == redrawn, $"{where}: {renders[1]} map draws by frame 2, {renders[^1]} by the last");
     }
 
@@ -83,22 +60,11 @@ public sealed class ShadowRedrawWindowTests(VirtualDisplay display)
         Box(world, "Ground", new Vector3(0, -0.1f, 0), new Vector3(40, 0.2f, 40));
         var mover = Box(world, "Mover", new Vector3(0.5f, 0.5f, 0), Vector3.One);
         AddSpot(world);
-        var eye = world.CreateObject("Eye");
-        eye.Transform.Position = new Vector3(0, 3, -8);
         // Looking away: the mover and the ground under it are behind the eye.
-        eye.Transform.EulerAngles = new Vector3(20, 180, 0);
-        eye.AddComponent<Camera>().IsMain = true;
-        var renders = new List<int>();
+        var eye = AddEye(world, yaw: 180);
+        var renders = SlideAndCount(world, mover, new Vector3(0.5f, 0.5f, 0), 20,
+            atFrame: n => { if (n == 12) eye.Transform.EulerAngles = new Vector3(20, 0, 0); });
 
-        int code = WindowApp.Run(world, dt =>
-        {
-            mover.Transform.Position = new Vector3(0.5f + 0.02f * (renders.Count % 10), 0.5f, 0);
-            if (renders.Count == 12) eye.Transform.EulerAngles = new Vector3(20, 0, 0);
-            world.Step(dt);
-        }, new WindowOptions { Width = 320, Height = 180, Frames = 20, VSync = false, FixedStep = 1 / 60f, AfterFrame = f => renders.Add(f.ShadowRenders) });
-
-        Assert.Equal(WindowApp.Ok, code);
-        Assert.True(renders[0] > 0, "the map is drawn for the first frame");
         Assert.True(renders[11] == renders[1], $"looking away: {renders[1]} map draws by frame 2, {renders[11]} by frame 12");
         Assert.True(renders[^1] > renders[11], $"turned to it: {renders[11]} map draws by frame 12, {renders[^1]} by the last");
     }
@@ -115,20 +81,9 @@ public sealed class ShadowRedrawWindowTests(VirtualDisplay display)
         // Between the spot and the mover, in the view: a wall the spot's light cannot get past.
         if (slab) Box(world, "Slab", new Vector3(0, 2, 0), new Vector3(5, 0.2f, 5));
         AddSpot(world);
-        var eye = world.CreateObject("Eye");
-        eye.Transform.Position = new Vector3(0, 3, -8);
-        eye.Transform.EulerAngles = new Vector3(20, 0, 0);
-        eye.AddComponent<Camera>().IsMain = true;
-        var renders = new List<int>();
+        AddEye(world);
+        var renders = SlideAndCount(world, mover, new Vector3(0.5f, 0.5f, 0), 20);
 
-        int code = WindowApp.Run(world, dt =>
-        {
-            mover.Transform.Position = new Vector3(0.5f + 0.02f * (renders.Count % 10), 0.5f, 0);
-            world.Step(dt);
-        }, new WindowOptions { Width = 320, Height = 180, Frames = 20, VSync = false, FixedStep = 1 / 60f, AfterFrame = f => renders.Add(f.ShadowRenders) });
-
-        Assert.Equal(WindowApp.Ok, code);
-        Assert.True(renders[0] > 0, "the map is drawn for the first frame");
         Assert.True((renders[^1] > renders[1]) == redrawn, $"{where}: {renders[1]} map draws by frame 2, {renders[^1]} by the last");
     }
 
@@ -141,24 +96,43 @@ public sealed class ShadowRedrawWindowTests(VirtualDisplay display)
         var mover = Box(world, "Mover", new Vector3(0.5f, 0.5f, 0), Vector3.One);
         AddSpot(world, new Vector3(-1, 4, 0));
         AddSpot(world, new Vector3(1, 4, 0));
-        var eye = world.CreateObject("Eye");
-        eye.Transform.Position = new Vector3(0, 3, -8);
-        eye.Transform.EulerAngles = new Vector3(20, 0, 0);
-        eye.AddComponent<Camera>().IsMain = true;
-        var renders = new List<int>();
+        AddEye(world);
+        var renders = SlideAndCount(world, mover, new Vector3(0.5f, 0.5f, 0), 30);
 
-        int code = WindowApp.Run(world, dt =>
-        {
-            mover.Transform.Position = new Vector3(0.5f + 0.02f * (renders.Count % 10), 0.5f, 0);
-            world.Step(dt);
-        }, new WindowOptions { Width = 320, Height = 180, Frames = 30, VSync = false, FixedStep = 1 / 60f, AfterFrame = f => renders.Add(f.ShadowRenders) });
-
-        Assert.Equal(WindowApp.Ok, code);
         Assert.Equal(2, renders[0]);
         var perFrame = renders.Zip(renders.Skip(1), (a, b) => b - a).ToList();
         Assert.True(perFrame.All(n => n <= 1), $"map draws a frame: {string.Join(" ", perFrame)}");
         // Both kept up: about two draws every three frames.
         Assert.InRange(renders[^1] - renders[2], 12, 20);
+    }
+
+    /// <summary>
+    /// Runs the world in a small window for <paramref name="frames"/> frames while <paramref name="mover"/> slides a few
+    /// centimetres every frame, staying about <paramref name="start"/>; the map draws so far after each frame.
+    /// </summary>
+    private static List<int> SlideAndCount(World world, SceneObject mover, Vector3 start, int frames, Action<int>? atFrame = null)
+    {
+        var renders = new List<int>();
+        int code = WindowApp.Run(world, dt =>
+        {
+            mover.Transform.Position = start + new Vector3(0.02f * (renders.Count % 10), 0, 0);
+            atFrame?.Invoke(renders.Count);
+            world.Step(dt);
+        }, new WindowOptions { Width = 320, Height = 180, Frames = frames, VSync = false, FixedStep = 1 / 60f, AfterFrame = f => renders.Add(f.ShadowRenders) });
+
+        Assert.Equal(WindowApp.Ok, code);
+        Assert.True(renders[0] > 0, "the map is drawn for the first frame");
+        return renders;
+    }
+
+    // Behind the spots' ground, looking at it from 3 m up (or, turned, away from it).
+    private static SceneObject AddEye(World world, float yaw = 0)
+    {
+        var eye = world.CreateObject("Eye");
+        eye.Transform.Position = new Vector3(0, 3, -8);
+        eye.Transform.EulerAngles = new Vector3(20, yaw, 0);
+        eye.AddComponent<Camera>().IsMain = true;
+        return eye;
     }
 
     private static void AddSpot(World world) => AddSpot(world, new Vector3(0, 4, 0));
